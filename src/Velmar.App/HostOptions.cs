@@ -1,0 +1,75 @@
+namespace Velmar.App;
+
+/// <summary>The desktop host's command-line options.</summary>
+public sealed class HostOptions
+{
+    public bool Headless { get; set; }
+    public string? DataDir { get; set; }
+    public string? ContentHost { get; set; }
+    public List<string> TrustKeys { get; } = new();
+    public long? Frames { get; set; }
+    public double? Seconds { get; set; }
+    public bool ExitAfterEntry { get; set; }
+    public string? Screenshot { get; set; }
+    public string? Scene { get; set; }
+    public int Width { get; set; } = 540;
+    public int Height { get; set; } = 960;
+
+    public static string Usage => """
+        Usage: Velmar.App [options]
+          --headless             run without a window
+          --data-dir DIR         persistent data folder (default: the user's data folder)
+          --content-host URL     base address of the content host (default: the embedded host)
+          --trust-key FILE       trust this public key (PEM) for package signatures in this run
+          --frames N             stop after N frames
+          --seconds S            stop after S seconds
+          --exit-after-entry     stop once the hot-update entry has returned
+          --screenshot FILE      with a window, save the last frame as PNG when stopping
+          --scene FILE           scene file to run (default: the launcher scene)
+          --size WxH             window size (default 540x960)
+          --help                 this text
+        """;
+
+    /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a clear message on a bad one.</summary>
+    public static HostOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new HostOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Next() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{a} needs a value.");
+            switch (a)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--data-dir": o.DataDir = Next(); break;
+                case "--content-host": o.ContentHost = Next(); break;
+                case "--trust-key": o.TrustKeys.Add(Next()); break;
+                case "--frames":
+                    o.Frames = long.TryParse(Next(), out var f) && f > 0 ? f : throw new ArgumentException("--frames needs a positive whole number.");
+                    break;
+                case "--seconds":
+                    o.Seconds = double.TryParse(Next(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var s) && s > 0
+                        ? s : throw new ArgumentException("--seconds needs a positive number.");
+                    break;
+                case "--exit-after-entry": o.ExitAfterEntry = true; break;
+                case "--screenshot": o.Screenshot = Next(); break;
+                case "--scene": o.Scene = Next(); break;
+                case "--size":
+                    var parts = Next().Split('x');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 64 || h < 64)
+                        throw new ArgumentException("--size needs WIDTHxHEIGHT, each at least 64.");
+                    o.Width = w; o.Height = h;
+                    break;
+                default: throw new ArgumentException($"Unknown option '{a}'.");
+            }
+        }
+        return o;
+    }
+
+    public static string DefaultDataDir()
+    {
+        string root = Environment.GetEnvironmentVariable("XDG_DATA_HOME") is { Length: > 0 } x ? x
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(root, "velmar");
+    }
+}

@@ -1,0 +1,99 @@
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
+using System.Reflection;
+
+namespace Velmar.Engine;
+
+/// <summary>
+/// The component hooks, found once per component type by name (any access level; the most-derived
+/// declaration wins) and called through compiled delegates. A hook is an instance method without
+/// parameters, except the two application hooks, which take one bool.
+/// <list type="table">
+/// <item><c>WhenCreated</c>: creation (component added to an active object, or its object first becomes active).</item>
+/// <item><c>WhenEnabled</c>: the component became enabled and active.</item>
+/// <item><c>WhenFirstFrame</c>: once, at the start of the frame before its first per-frame hook.</item>
+/// <item><c>WhenFrame</c>: each frame.</item>
+/// <item><c>WhenPhysicsStep</c>: each fixed physics step.</item>
+/// <item><c>WhenDisabled</c>: disabled, deactivated, or destroyed while enabled.</item>
+/// <item><c>WhenDestroyed</c>: destroyed, for every component whose creation hook ran.</item>
+/// <item><c>WhenAppPaused(bool)</c>, <c>WhenAppFocused(bool)</c>: application pause and focus.</item>
+/// </list>
+/// </summary>
+internal sealed class HookTable
+{
+    public const string CreatedName = "WhenCreated";
+    public const string EnabledName = "WhenEnabled";
+    public const string FirstFrameName = "WhenFirstFrame";
+    public const string FrameName = "WhenFrame";
+    public const string PhysicsStepName = "WhenPhysicsStep";
+    public const string DisabledName = "WhenDisabled";
+    public const string DestroyedName = "WhenDestroyed";
+    public const string AppPausedName = "WhenAppPaused";
+    public const string AppFocusedName = "WhenAppFocused";
+
+    private static readonly ConcurrentDictionary<Type, HookTable> s_Tables = new();
+
+    public Action<SceneComponent>? Created { get; private init; }
+    public Action<SceneComponent>? Enabled { get; private init; }
+    public Action<SceneComponent>? FirstFrame { get; private init; }
+    public Action<SceneComponent>? Frame { get; private init; }
+    public Action<SceneComponent>? PhysicsStep { get; private init; }
+    public Action<SceneComponent>? Disabled { get; private init; }
+    public Action<SceneComponent>? Destroyed { get; private init; }
+    public Action<SceneComponent, bool>? AppPaused { get; private init; }
+    public Action<SceneComponent, bool>? AppFocused { get; private init; }
+
+    /// <summary>Extra hooks with other signatures (for instance trigger contacts), by name, built on demand.</summary>
+    private readonly ConcurrentDictionary<string, Delegate?> m_Extra = new();
+    private readonly Type m_Type;
+
+    private HookTable(Type type) => m_Type = type;
+
+    public static HookTable For(Type type) => s_Tables.GetOrAdd(type, static t => Build(t));
+
+    private static HookTable Build(Type t) => new(t)
+    {
+        Created = Make0(t, CreatedName),
+        Enabled = Make0(t, EnabledName),
+        FirstFrame = Make0(t, FirstFrameName),
+        Frame = Make0(t, FrameName),
+        PhysicsStep = Make0(t, PhysicsStepName),
+        Disabled = Make0(t, DisabledName),
+        Destroyed = Make0(t, DestroyedName),
+        AppPaused = Make1<bool>(t, AppPausedName),
+        AppFocused = Make1<bool>(t, AppFocusedName),
+    };
+
+    /// <summary>A hook with one argument of type <typeparamref name="TArg"/>, or null when the type has none.</summary>
+    public Action<SceneComponent, TArg>? Get<TArg>(string name) =>
+        (Action<SceneComponent, TArg>?)m_Extra.GetOrAdd(name + "|" + typeof(TArg).FullName, _ => Make1<TArg>(m_Type, name));
+
+    /// <summary>The most-derived instance method of that name and parameter list, public or not.</summary>
+    internal static MethodInfo? Find(Type type, string name, Type[] parameters)
+    {
+        for (Type? t = type; t is not null && t != typeof(object); t = t.BaseType)
+        {
+            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly,
+                binder: null, parameters, modifiers: null);
+            if (m is not null && m.ReturnType == typeof(void) && !m.IsGenericMethodDefinition) return m;
+        }
+        return null;
+    }
+
+    private static Action<SceneComponent>? Make0(Type t, string name)
+    {
+        var m = Find(t, name, Type.EmptyTypes);
+        if (m is null) return null;
+        var p = Expression.Parameter(typeof(SceneComponent), "c");
+        return Expression.Lambda<Action<SceneComponent>>(Expression.Call(Expression.Convert(p, m.DeclaringType!), m), p).Compile();
+    }
+
+    private static Action<SceneComponent, TArg>? Make1<TArg>(Type t, string name)
+    {
+        var m = Find(t, name, [typeof(TArg)]);
+        if (m is null) return null;
+        var p = Expression.Parameter(typeof(SceneComponent), "c");
+        var a = Expression.Parameter(typeof(TArg), "a");
+        return Expression.Lambda<Action<SceneComponent, TArg>>(Expression.Call(Expression.Convert(p, m.DeclaringType!), m, a), p, a).Compile();
+    }
+}

@@ -1,0 +1,106 @@
+using System.Collections.Concurrent;
+
+namespace Velmar.Engine;
+
+/// <summary>
+/// The main-loop queue: work posted from any thread, synchronisation-context posts and frame waits of the task
+/// library. Drained once per frame on the main thread from a snapshot, so what is posted during the drain runs
+/// in the next frame. A failing item is logged and the drain goes on.
+/// </summary>
+public sealed class MainLoop
+{
+    private readonly ConcurrentQueue<(SendOrPostCallback cb, object? state)> m_Posts = new();
+    private readonly List<FrameWait> m_Waits = new();
+    private readonly List<FrameWait> m_WaitsAdded = new();
+    private readonly EngineRuntime m_Runtime;
+
+    internal MainLoop(EngineRuntime runtime) => m_Runtime = runtime;
+
+    public void Post(Action action) => m_Posts.Enqueue((static s => ((Action)s!)(), action));
+
+    public void Post(SendOrPostCallback callback, object? state) => m_Posts.Enqueue((callback, state));
+
+    /// <summary>Items waiting to run.</summary>
+    public int PendingCount => m_Posts.Count + m_Waits.Count + m_WaitsAdded.Count;
+
+    /// <summary>Registers a continuation that runs in a later drain, once <see cref="FrameWait.IsDue"/> holds. Main thread only.</summary>
+    internal void AddWait(FrameWait wait)
+    {
+        m_Runtime.AssertMainThread();
+        m_WaitsAdded.Add(wait);
+    }
+
+    internal void Drain()
+    {
+        int n = m_Posts.Count;
+        for (int i = 0; i < n && m_Posts.TryDequeue(out var item); i++)
+        {
+            try { item.cb(item.state); }
+            catch (Exception e) { EngineLog.Exception(e); }
+        }
+        // waits registered before this drain are considered; those added during it wait for the next one
+        m_Waits.AddRange(m_WaitsAdded);
+        m_WaitsAdded.Clear();
+        if (m_Waits.Count == 0) return;
+        var snapshot = m_Waits.ToArray();
+        m_Waits.Clear();
+        foreach (var w in snapshot)
+        {
+            bool due;
+            try { due = w.IsDue(m_Runtime); }
+            catch (Exception e) { w.Fail(e); continue; }
+            if (!due) { m_Waits.Add(w); continue; }
+            try { w.Continuation(); }
+            catch (Exception e) { EngineLog.Exception(e); }
+        }
+    }
+}
+
+/// <summary>A continuation waiting for a frame, a time or a condition.</summary>
+internal sealed class FrameWait
+{
+    public required Action Continuation { get; init; }
+    public long AfterFrame { get; init; } = -1;
+    public double DueScaled { get; init; } = double.NaN;
+    public double DueUnscaled { get; init; } = double.NaN;
+    public Func<bool>? Until { get; init; }
+    public Action<Exception>? OnFailure { get; init; }
+    public CancellationToken Cancel { get; init; }
+
+    public bool IsDue(EngineRuntime rt)
+    {
+        if (Cancel.IsCancellationRequested) return true;
+        if (rt.m_FrameCount <= AfterFrame) return false;
+        if (!double.IsNaN(DueScaled) && rt.m_Time < DueScaled) return false;
+        if (!double.IsNaN(DueUnscaled) && rt.m_UnscaledTime < DueUnscaled) return false;
+        if (Until is not null && !Until()) return false;
+        return true;
+    }
+
+    public void Fail(Exception e)
+    {
+        if (OnFailure is not null) OnFailure(e); else EngineLog.Exception(e);
+    }
+}
+
+/// <summary>Resumes awaits and posts on the engine's main loop.</summary>
+public sealed class MainLoopSynchronizationContext : SynchronizationContext
+{
+    private readonly EngineRuntime m_Runtime;
+
+    internal MainLoopSynchronizationContext(EngineRuntime runtime) => m_Runtime = runtime;
+
+    public override void Post(SendOrPostCallback d, object? state) => m_Runtime.MainLoop.Post(d, state);
+
+    public override void Send(SendOrPostCallback d, object? state)
+    {
+        if (m_Runtime.IsMainThread) { d(state); return; }
+        using var done = new ManualResetEventSlim();
+        Exception? failure = null;
+        m_Runtime.MainLoop.Post(_ => { try { d(state); } catch (Exception e) { failure = e; } finally { done.Set(); } }, null);
+        done.Wait();
+        if (failure is not null) throw new InvalidOperationException("A callback sent to the main loop failed.", failure);
+    }
+
+    public override SynchronizationContext CreateCopy() => this;
+}

@@ -1,0 +1,107 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Velmar.Engine;
+
+/// <summary>
+/// The persistent key-value preference store: integers and texts under text keys, kept in one JSON file in the
+/// data folder. <see cref="Save"/> writes a temporary file beside it, flushes it to disk and moves it into place,
+/// so a crash leaves either the old file or the new one, whole. An unreadable file is logged, kept aside under
+/// another name (never deleted) and the store starts empty. Main thread.
+/// </summary>
+public sealed class PreferenceStore
+{
+    public const string FileName = "preferences.json";
+
+    private readonly Dictionary<string, object> m_Values = new(StringComparer.Ordinal);
+    private bool m_Dirty;
+
+    private PreferenceStore(string path) => FilePath = path;
+
+    public string FilePath { get; }
+
+    public static PreferenceStore Open(string path)
+    {
+        var store = new PreferenceStore(path);
+        string tmp = path + ".tmp";
+        if (File.Exists(tmp))
+        {
+            // a save that did not reach its move: the old file is still whole
+            try { File.Delete(tmp); } catch (IOException) { }
+        }
+        if (!File.Exists(path)) return store;
+        try
+        {
+            var node = JsonNode.Parse(File.ReadAllText(path)) as JsonObject
+                ?? throw new JsonException("the document is not a JSON object");
+            foreach (var (key, value) in node)
+            {
+                if (value is JsonValue v && v.TryGetValue(out int i)) store.m_Values[key] = i;
+                else if (value is JsonValue s && s.TryGetValue(out string? text) && text is not null) store.m_Values[key] = text;
+                else throw new JsonException($"key '{key}' holds neither an integer nor a text");
+            }
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
+        {
+            store.m_Values.Clear();
+            string aside = $"{path}.unreadable-{DateTime.UtcNow:yyyyMMddHHmmssfff}";
+            try { File.Move(path, aside); }
+            catch (Exception moveFailure) { aside = $"(could not move it: {moveFailure.Message})"; }
+            EngineLog.Error($"Preference store '{path}' is unreadable ({e.Message}); kept it as '{aside}' and started empty.");
+        }
+        return store;
+    }
+
+    public int GetInt(string key, int defaultValue = 0) => m_Values.TryGetValue(Key(key), out var v) && v is int i ? i : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") => m_Values.TryGetValue(Key(key), out var v) && v is string s ? s : defaultValue;
+
+    public void SetInt(string key, int value) { m_Values[Key(key)] = value; m_Dirty = true; }
+
+    public void SetString(string key, string value) { m_Values[Key(key)] = value ?? ""; m_Dirty = true; }
+
+    public bool HasKey(string key) => m_Values.ContainsKey(Key(key));
+
+    public void DeleteKey(string key) { if (m_Values.Remove(Key(key))) m_Dirty = true; }
+
+    public void DeleteAll() { m_Values.Clear(); m_Dirty = true; }
+
+    public IReadOnlyCollection<string> Keys => m_Values.Keys;
+
+    /// <summary>Writes the store to disk (temporary file, flush, move into place). I/O failures go to the caller.</summary>
+    public void Save()
+    {
+        if (!m_Dirty && File.Exists(FilePath)) return;
+        var obj = new JsonObject();
+        foreach (var (k, v) in m_Values.OrderBy(p => p.Key, StringComparer.Ordinal))
+            obj[k] = v is int i ? JsonValue.Create(i) : JsonValue.Create((string)v);
+        string tmp = FilePath + ".tmp";
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath))!);
+        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            JsonSerializer.Serialize(fs, obj, new JsonSerializerOptions { WriteIndented = true });
+            fs.Flush(flushToDisk: true);
+        }
+        BeforeMoveForTests?.Invoke();
+        File.Move(tmp, FilePath, overwrite: true);
+        m_Dirty = false;
+    }
+
+    /// <summary>Test seam: runs between writing the temporary file and moving it into place.</summary>
+    internal Action? BeforeMoveForTests { get; set; }
+
+    private static string Key(string key) => key ?? throw new ArgumentNullException(nameof(key));
+}
+
+/// <summary>The current runtime's preference store.</summary>
+public static class Preferences
+{
+    private static PreferenceStore S => EngineRuntime.Require().Preferences;
+    public static int GetInt(string key, int defaultValue = 0) => S.GetInt(key, defaultValue);
+    public static string GetString(string key, string defaultValue = "") => S.GetString(key, defaultValue);
+    public static void SetInt(string key, int value) => S.SetInt(key, value);
+    public static void SetString(string key, string value) => S.SetString(key, value);
+    public static bool HasKey(string key) => S.HasKey(key);
+    public static void DeleteKey(string key) => S.DeleteKey(key);
+    public static void Save() => S.Save();
+}

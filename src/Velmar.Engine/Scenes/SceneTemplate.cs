@@ -1,0 +1,56 @@
+namespace Velmar.Engine.Scenes;
+
+/// <summary>
+/// A stored template: the objects of a scene file that belong to no loaded scene and whose hooks never run.
+/// <see cref="Instantiate"/> builds a live copy from the file: same active state, name ending in "(Clone)".
+/// </summary>
+public sealed class SceneTemplate
+{
+    private readonly SceneDocument m_Document;
+
+    private SceneTemplate(SceneDocument doc, SceneObject root) { m_Document = doc; Root = root; }
+
+    public SceneObject Root { get; }
+    public IReadOnlyList<SceneObject> Roots => [Root];
+    public string Name => m_Document.Name;
+
+    public static SceneTemplate FromFile(string path) => FromDocument(SceneDocument.Load(path));
+
+    public static SceneTemplate FromDocument(SceneDocument doc)
+    {
+        var rt = EngineRuntime.Require();
+        var roots = SceneBuilder.Build(doc, null, template: true, onlyRoot: 0);
+        if (roots.Count == 0) throw new SceneFileException(doc.SourcePath, "objects", "a template needs one root object");
+        var t = new SceneTemplate(doc, roots[0]);
+        rt.m_Templates.Add(t);
+        return t;
+    }
+
+    /// <summary>A live copy in the active scene (or under <paramref name="parent"/>); its hooks run inside this call.</summary>
+    public SceneObject Instantiate(Transform? parent = null)
+    {
+        var rt = EngineRuntime.Require();
+        var copy = SceneBuilder.Build(m_Document, null, template: true, nameSuffix: "(Clone)", onlyRoot: 0)[0];
+        if (parent is not null)
+        {
+            copy.Transform.SetParent(parent, worldPositionStays: false);
+            copy.SetSceneRecursive(parent.SceneObject.Scene, parent.SceneObject.IsTemplate);
+        }
+        else
+        {
+            copy.SetSceneRecursive(rt.ActiveScene, false);
+            rt.ActiveScene.m_Roots.Add(copy);
+        }
+        copy.RefreshActiveInHierarchy();
+        return copy;
+    }
+
+    /// <summary>Instantiates the template whose root object this is.</summary>
+    public static SceneObject Instantiate(SceneObject templateRoot, Transform? parent = null)
+    {
+        var rt = EngineRuntime.Require();
+        var t = rt.m_Templates.FirstOrDefault(x => ReferenceEquals(x.Root, templateRoot))
+            ?? throw new NotSupportedException($"'{templateRoot.Name}' is not the root of a stored template.");
+        return t.Instantiate(parent);
+    }
+}

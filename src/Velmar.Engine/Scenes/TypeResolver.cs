@@ -1,0 +1,60 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Velmar.Engine.Scenes;
+
+/// <summary>Finds types by full name in the app's assemblies (the entry assembly's closure and everything loaded).</summary>
+public static class TypeResolver
+{
+    private static readonly ConcurrentDictionary<string, Type?> s_Cache = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<Assembly, bool> s_Extra = new();
+    private static int s_ClosureLoaded;
+
+    /// <summary>Makes an assembly's types findable even before anything else references it.</summary>
+    public static void Register(Assembly assembly)
+    {
+        s_Extra[assembly] = true;
+        foreach (var key in s_Cache.Where(p => p.Value is null).Select(p => p.Key).ToArray()) s_Cache.TryRemove(key, out _);
+    }
+
+    /// <summary>The type of that full name ("Namespace.Type" or "Namespace.Type, Assembly"), or null.</summary>
+    public static Type? Find(string name)
+    {
+        if (string.IsNullOrWhiteSpace(name)) return null;
+        return s_Cache.GetOrAdd(name, Lookup);
+    }
+
+    private static Type? Lookup(string name)
+    {
+        if (name.Contains(',')) return Type.GetType(name, throwOnError: false);
+        LoadEntryClosure();
+        foreach (var asm in s_Extra.Keys.Concat(AppDomain.CurrentDomain.GetAssemblies()))
+        {
+            Type? t;
+            try { t = asm.GetType(name, throwOnError: false); }
+            catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException) { continue; }
+            if (t is not null) return t;
+        }
+        return null;
+    }
+
+    private static void LoadEntryClosure()
+    {
+        if (Interlocked.Exchange(ref s_ClosureLoaded, 1) == 1) return;
+        var entry = Assembly.GetEntryAssembly();
+        if (entry is null) return;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var stack = new Stack<Assembly>();
+        stack.Push(entry);
+        while (stack.Count > 0)
+        {
+            var a = stack.Pop();
+            foreach (var r in a.GetReferencedAssemblies())
+            {
+                if (r.Name is null || !seen.Add(r.Name) || r.Name.StartsWith("System", StringComparison.Ordinal) || r.Name.StartsWith("Microsoft", StringComparison.Ordinal)) continue;
+                try { stack.Push(Assembly.Load(r)); }
+                catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException) { }
+            }
+        }
+    }
+}

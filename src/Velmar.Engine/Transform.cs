@@ -1,0 +1,91 @@
+using System.Numerics;
+
+namespace Velmar.Engine;
+
+/// <summary>
+/// Position, rotation and scale of a scene object, and its place in the hierarchy.
+/// Every scene object has exactly one, as its first component.
+/// </summary>
+public class Transform : SceneComponent
+{
+    private Transform? m_Parent;
+    internal readonly List<Transform> m_Children = new();
+
+    public Vector3 LocalPosition { get; set; }
+    public Quaternion LocalRotation { get; set; } = Quaternion.Identity;
+    public Vector3 LocalScale { get; set; } = Vector3.One;
+
+    public Transform? Parent => m_Parent;
+    public int ChildCount => m_Children.Count;
+    public Transform GetChild(int index) => m_Children[index];
+    public IReadOnlyList<Transform> Children => m_Children;
+
+    /// <summary>Local-to-world matrix (row-vector convention of System.Numerics).</summary>
+    public Matrix4x4 LocalToWorld
+    {
+        get
+        {
+            var local = Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(LocalRotation) * Matrix4x4.CreateTranslation(LocalPosition);
+            return m_Parent is null ? local : local * m_Parent.LocalToWorld;
+        }
+    }
+
+    public Vector3 Position
+    {
+        get => m_Parent is null ? LocalPosition : Vector3.Transform(LocalPosition, m_Parent.LocalToWorld);
+        set
+        {
+            if (m_Parent is null) { LocalPosition = value; return; }
+            Matrix4x4.Invert(m_Parent.LocalToWorld, out var inv);
+            LocalPosition = Vector3.Transform(value, inv);
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get => m_Parent is null ? LocalRotation : LocalRotation * m_Parent.Rotation;
+        set => LocalRotation = m_Parent is null ? value : value * Quaternion.Inverse(m_Parent.Rotation);
+    }
+
+    public Transform Root => m_Parent is null ? this : m_Parent.Root;
+
+    public int SiblingIndex => m_Parent is null ? SceneObject.SiblingIndexInScene : m_Parent.m_Children.IndexOf(this);
+
+    /// <summary>
+    /// Moves this transform under <paramref name="parent"/> (null: to the scene root).
+    /// With <paramref name="worldPositionStays"/> the world position and rotation are kept; otherwise the local ones.
+    /// </summary>
+    public void SetParent(Transform? parent, bool worldPositionStays = true)
+    {
+        if (ReferenceEquals(parent, m_Parent)) return;
+        for (var p = parent; p is not null; p = p.m_Parent)
+            if (ReferenceEquals(p, this)) throw new InvalidOperationException("A transform cannot be parented to its own descendant.");
+        Vector3 world = Position; Quaternion worldRot = Rotation;
+        var obj = SceneObject;
+        if (m_Parent is not null) m_Parent.m_Children.Remove(this);
+        else obj.Scene?.m_Roots.Remove(obj);
+        m_Parent = parent;
+        if (parent is not null)
+        {
+            parent.m_Children.Add(this);
+            obj.SetSceneRecursive(parent.SceneObject.Scene, parent.SceneObject.IsTemplate);
+        }
+        else if (obj.Scene is not null)
+        {
+            obj.Scene.m_Roots.Add(obj);
+        }
+        if (worldPositionStays) { Position = world; Rotation = worldRot; }
+        obj.RefreshActiveInHierarchy();
+    }
+
+    internal void DetachForDestroy()
+    {
+        if (m_Parent is not null) { m_Parent.m_Children.Remove(this); m_Parent = null; }
+    }
+
+    public Transform? Find(string name)
+    {
+        foreach (var c in m_Children) if (c.SceneObject.Name == name) return c;
+        return null;
+    }
+}

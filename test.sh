@@ -1,0 +1,11 @@
+#!/usr/bin/env bash
+# Runs every test. Installs what a fresh Debian machine lacks for them (Xvfb, Mesa's GL drivers, fonts)
+# through apt-get when run as root; otherwise says what to install.
+set -euo pipefail
+cd "$(dirname "$0")"
+source ./scripts/deps.sh
+ensure_deps
+dotnet restore Velmar.slnx
+dotnet build Velmar.slnx --no-restore -c Debug
+# window tests need a display: run everything under a virtual one
+xvfb-run -a -s "-screen 0 1280x1024x24" dotnet test Velmar.slnx --no-build -c Debug "$@"
