@@ -140,7 +140,10 @@ public class SceneFileTests
     public void Errors_name_the_file_and_the_json_path(string json, string path, string problem)
     {
         using var e = new TestEngine();
+        var current = new SceneObject("Current");
         var x = Assert.Throws<SceneFileException>(() => e.Runtime.LoadScene(SceneDocument.Parse(json, "levels/bad.scene.json")));
+        Assert.Same(current, SceneObject.Find("Current")); // a faulty file leaves the current scene as it was
+        Assert.Equal([current], e.Runtime.ActiveScene.Roots);
         Assert.Equal("levels/bad.scene.json", x.File);
         Assert.Equal(path, x.JsonPath);
         Assert.StartsWith($"levels/bad.scene.json: {path}: ", x.Message);
