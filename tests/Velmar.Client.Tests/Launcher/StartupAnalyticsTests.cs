@@ -108,7 +108,11 @@ public sealed class StartupAnalyticsTests : IDisposable, IClassFixture<GameServi
         StartupAnalytics.Track("startup_hotfix_launch");
         WaitForReports(3);
         WaitIdle();
-        Assert.Equal(["startup_game_launch", "startup_hotfix_launch", "startup_game_base_data_request_start"], ReportedKeys());
+        // the first two go out together (two slots), so they may arrive in either order
+        var keys = ReportedKeys();
+        Assert.Equal(3, keys.Count);
+        Assert.Equal(["startup_game_launch", "startup_hotfix_launch"], keys.Take(2).Order());
+        Assert.Equal("startup_game_base_data_request_start", keys[2]);
         var r = Rec.UserReports[0];
         Assert.Equal("/api/user/report", r.Path);
         Assert.Equal("application/json", r.Headers["Content-Type"]);
