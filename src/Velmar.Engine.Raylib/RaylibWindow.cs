@@ -104,6 +104,7 @@ public sealed class RaylibWindow : IEngineBackend
                 var img = new Image { Data = (void*)handle.AddrOfPinnedObject(), Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 var gpu = RL.LoadTextureFromImage(img);
                 RL.SetTextureFilter(gpu, TextureFilter.Bilinear);
+                RL.SetTextureWrap(gpu, TextureWrap.Clamp);
                 m_Textures[tex] = (gpu, tex.Version);
                 return gpu;
             }

@@ -62,7 +62,6 @@ public sealed class WindowUiTests(ITestOutputHelper output)
         string shot = Path.Combine(Path.GetTempPath(), "velmar-ui-window.png");
         window.SaveScreenshot(shot);
         output.WriteLine($"screenshot: {shot}");
-        foreach (var d in UiScene.BuildDrawList()) output.WriteLine($"{d.Source.Name} {d.ScreenRect} {d.Color}");
         Assert.Equal(540, frame.Width);
 
         // the bar: 800x60 units at y +300 with a 0.5 scale -> 400x30 px centred at (270, 330); left half filled
@@ -91,6 +90,43 @@ public sealed class WindowUiTests(ITestOutputHelper output)
         Assert.True(latinPixels > 150, $"only {latinPixels} glyph pixels for \"Loading\"");
         // the background between the bar and the text stays clear
         Assert.Equal(0, BrightPixels(frame, 0, bottom + 40, 540, bottom + 80));
+    }
+
+    [WindowFact]
+    public void Sprites_draw_as_textures_the_overlay_covers_everything_and_screenshots_decode_back()
+    {
+        using var e = new TestEngine();
+        var window = new RaylibWindow("ui test", 540, 960) { FeedMouse = false };
+        e.Runtime.Backend = window;
+        e.Runtime.LoadScene(SceneDocument.Parse(Scene));
+        // a 4x1 texture, left half magenta, right half cyan, stretched over 200x100 units (100x50 px) at y -600
+        var tex = new Texture(4, 1, [255, 0, 255, 255, 255, 0, 255, 255, 0, 255, 255, 255, 0, 255, 255, 255]);
+        var obj = new SceneObject("sprite", typeof(RectLayout));
+        obj.Transform.SetParent(SceneObject.Find("Canvas")!.Transform, false);
+        ((RectLayout)obj.Transform).SizeDelta = new Vector2(200, 100);
+        ((RectLayout)obj.Transform).AnchoredPosition = new Vector2(0, -600);
+        obj.AddComponent<UiImage>().Sprite = new Sprite(tex);
+        e.Frames(1);
+        var frame = window.CaptureFrame();
+        // centre (270, 480 + 300); between the two magenta texels and between the two cyan ones
+        var (r, g, b) = Pixel(frame, 270 - 25, 780);
+        Assert.True(r > 200 && g < 80 && b > 200, $"left of the sprite is ({r},{g},{b})");
+        (r, g, b) = Pixel(frame, 270 + 25, 780);
+        Assert.True(r < 80 && g > 200 && b > 200, $"right of the sprite is ({r},{g},{b})");
+
+        string shot = Path.Combine(Path.GetTempPath(), "velmar-ui-window-2.png");
+        window.SaveScreenshot(shot);
+        var decoded = PngDecoder.Decode(File.ReadAllBytes(shot));
+        Assert.Equal((frame.Width, frame.Height), (decoded.Width, decoded.Height));
+        Assert.Equal(frame.Pixels, decoded.Pixels);
+
+        ScreenOverlay.Show(new Color(0, 0, 1));
+        frame = window.CaptureFrame();
+        Assert.Equal((0, 0, 255), ((int, int, int))Pixel(frame, 270, 330));   // over the bar
+        Assert.Equal((0, 0, 255), ((int, int, int))Pixel(frame, 5, 5));
+        ScreenOverlay.Clear();
+        frame = window.CaptureFrame();
+        Assert.NotEqual((0, 0, 255), ((int, int, int))Pixel(frame, 5, 5));
     }
 
     [WindowFact]
