@@ -65,6 +65,10 @@ public sealed class AppFacts
         }
     }
 
+    internal static bool IsOpenable(string? url) =>
+        url is not null && Uri.TryCreate(url, UriKind.Absolute, out var uri) && !uri.IsFile && !uri.IsUnc
+        && !string.Equals(uri.Scheme, "file", StringComparison.OrdinalIgnoreCase) && !url.StartsWith('-');
+
     public static SystemLanguage LanguageOf(CultureInfo culture)
     {
         string name = culture.Name;
@@ -112,9 +116,17 @@ public sealed class AppFacts
         return $"Desktop {RuntimeInformation.OSArchitecture}";
     }
 
-    /// <summary>Opens an address with the desktop's opener; the address is one argument, never a command line.</summary>
+    /// <summary>
+    /// Opens an absolute address with the desktop's opener; the address is one argument, never a command line.
+    /// Local files ("file:") and addresses that are not absolute are refused (logged, false).
+    /// </summary>
     public bool OpenUrl(string url)
     {
+        if (!IsOpenable(url))
+        {
+            EngineLog.Error($"Refused to open '{url}': only absolute, non-file addresses are opened.");
+            return false;
+        }
         if (m_Rt.Options.UrlOpener is { } opener) return opener(url);
         try
         {

@@ -47,7 +47,7 @@ public static class FrameTime
     public static float TimeScale
     {
         get => (float)Rt.m_TimeScale;
-        set => Rt.m_TimeScale = value < 0 ? throw new ArgumentOutOfRangeException(nameof(value)) : value;
+        set => Rt.m_TimeScale = value >= 0 && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), "The time scale is a finite number of at least 0.");
     }
     /// <summary>Seconds of one physics step.</summary>
     public static float FixedDeltaTime => (float)Rt.Options.FixedDeltaTime;

@@ -21,7 +21,7 @@ public static class EngineMath
         float exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
         float change = current - target;
         float originalTo = target;
-        float maxChange = maxSpeed * smoothTime;
+        float maxChange = Math.Max(0f, maxSpeed) * smoothTime;
         change = Math.Clamp(change, -maxChange, maxChange);
         float adjustedTarget = current - change;
         float temp = (velocity + omega * change) * deltaTime;

@@ -51,6 +51,8 @@ public sealed class EngineRuntime : IDisposable
     private readonly HookList m_PhysicsHooks = new(static c => ref c.m_PhysicsSlot);
     private List<SceneComponent> m_Pending = new();
     private readonly List<EngineObject> m_DestroyQueue = new();
+    private readonly HashSet<EngineObject> m_DestroyQueued = new();
+    internal readonly System.Collections.Concurrent.ConcurrentDictionary<(string Path, Type Type), object> m_Resources = new();
     internal readonly List<SceneTemplate> m_Templates = new();
     private int m_NextSceneHandle = 1;
 
@@ -323,20 +325,32 @@ public sealed class EngineRuntime : IDisposable
 
     internal void QueueDestroy(EngineObject obj)
     {
-        if (!m_DestroyQueue.Contains(obj)) m_DestroyQueue.Add(obj);
+        if (m_DestroyQueued.Add(obj)) m_DestroyQueue.Add(obj);
     }
 
+    /// <summary>Frame step 9. Destructions asked for by destroyed hooks run in further rounds of the same step.</summary>
     private void RunDestroyQueue()
     {
         for (int round = 0; m_DestroyQueue.Count > 0 && round < 32; round++)
         {
             var batch = m_DestroyQueue.ToArray();
             m_DestroyQueue.Clear();
+            m_DestroyQueued.Clear();
             foreach (var o in batch)
             {
                 try { o.DestroyNow(); } catch (Exception e) { EngineLog.Exception(e); }
             }
         }
+    }
+
+    private static void DestroyRoots(Scene scene)
+    {
+        // destroyed hooks may make new objects in the scene: those go too
+        for (int round = 0; scene.m_Roots.Count > 0 && round < 32; round++)
+            foreach (var root in scene.m_Roots.ToArray())
+            {
+                try { root.DestroyNow(); } catch (Exception e) { EngineLog.Exception(e); }
+            }
     }
 
     // ---- scenes ----
@@ -348,7 +362,8 @@ public sealed class EngineRuntime : IDisposable
     public Scene LoadScene(Scenes.SceneDocument document)
     {
         AssertMainThread();
-        foreach (var root in ActiveScene.m_Roots.ToArray()) root.DestroyNow();
+        ArgumentNullException.ThrowIfNull(document);
+        DestroyRoots(ActiveScene);
         ActiveScene.IsLoaded = false;
         var scene = new Scene(document.Name, document.SourcePath, m_NextSceneHandle++);
         ActiveScene = scene;
@@ -359,9 +374,21 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>Loads a scene file and makes it the active scene.</summary>
     public Scene LoadScene(string path) => LoadScene(Scenes.SceneDocument.Load(path));
 
+    /// <summary>
+    /// Ends the runtime: on the main thread every object of the loaded scenes is destroyed first (disabled and
+    /// destroyed hooks run, so components release what they hold), then the preference store is saved.
+    /// </summary>
     public void Dispose()
     {
         if (IsDisposed) return;
+        if (IsMainThread)
+        {
+            m_Phase = PhaseDestroy;
+            DestroyRoots(ActiveScene);
+            DestroyRoots(KeptScene);
+            RunDestroyQueue();
+            m_Phase = PhaseIdle;
+        }
         try { Preferences?.Save(); } catch (Exception e) { EngineLog.Exception(e); }
         try { Backend?.Dispose(); } catch (Exception e) { EngineLog.Exception(e); }
         IsDisposed = true;

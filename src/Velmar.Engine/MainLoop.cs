@@ -71,8 +71,8 @@ internal sealed class FrameWait
     {
         if (Cancel.IsCancellationRequested) return true;
         if (rt.m_FrameCount <= AfterFrame) return false;
-        if (!double.IsNaN(DueScaled) && rt.m_Time < DueScaled) return false;
-        if (!double.IsNaN(DueUnscaled) && rt.m_UnscaledTime < DueUnscaled) return false;
+        if (!double.IsNaN(DueScaled) && rt.m_Time + RoutineScheduler.TimeTolerance < DueScaled) return false;
+        if (!double.IsNaN(DueUnscaled) && rt.m_UnscaledTime + RoutineScheduler.TimeTolerance < DueUnscaled) return false;
         if (Until is not null && !Until()) return false;
         return true;
     }

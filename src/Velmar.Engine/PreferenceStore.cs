@@ -46,7 +46,15 @@ public sealed class PreferenceStore
             store.m_Values.Clear();
             string aside = $"{path}.unreadable-{DateTime.UtcNow:yyyyMMddHHmmssfff}";
             try { File.Move(path, aside); }
-            catch (Exception moveFailure) { aside = $"(could not move it: {moveFailure.Message})"; }
+            catch (Exception moveFailure) when (moveFailure is IOException or UnauthorizedAccessException)
+            {
+                // never lose it: a copy aside, or at least leave it where it is and say so
+                try { File.Copy(path, aside); }
+                catch (Exception copyFailure) when (copyFailure is IOException or UnauthorizedAccessException)
+                {
+                    aside = $"(could not keep a copy: {copyFailure.Message})";
+                }
+            }
             EngineLog.Error($"Preference store '{path}' is unreadable ({e.Message}); kept it as '{aside}' and started empty.");
         }
         return store;

@@ -2,13 +2,13 @@ using System.Collections;
 
 namespace Velmar.Engine;
 
-/// <summary>Resume a routine after this many seconds of scaled time (a time scale of 0 stops it).</summary>
+/// <summary>Resume a routine after this many seconds of scaled time, at least one frame later (a time scale of 0 stops it).</summary>
 public sealed class WaitSeconds(float seconds)
 {
     public float Seconds { get; } = seconds;
 }
 
-/// <summary>Resume a routine after this many seconds of real time.</summary>
+/// <summary>Resume a routine after this many seconds of real time, at least one frame later.</summary>
 public sealed class WaitRealSeconds(float seconds)
 {
     public float Seconds { get; } = seconds;
@@ -56,13 +56,19 @@ public sealed class Routine
     public SceneComponent Owner { get; }
     public bool IsRunning { get; internal set; } = true;
 
-    /// <summary>Stops the routine; it never resumes.</summary>
+    /// <summary>Stops the routine; it never resumes. A routine waiting for this one goes on.</summary>
     public void Stop()
     {
         if (!IsRunning) return;
+        Halt();
+        m_Scheduler.Finished(this);
+    }
+
+    internal void Halt()
+    {
         IsRunning = false;
         m_Stack.Clear();
-        m_Scheduler.Finished(this);
+        m_Child = null; m_Op = null; m_Task = null; m_Condition = null;
     }
 }
 
@@ -76,9 +82,14 @@ public sealed class RoutineScheduler
 
     public int Count => m_Routines.Count;
 
+    /// <summary>Seconds by which a timed wait may fall short and still count as over (frame times are sums of doubles).</summary>
+    internal const double TimeTolerance = 1e-6;
+
     internal Routine Start(SceneComponent owner, IEnumerator body)
     {
         ArgumentNullException.ThrowIfNull(body);
+        if (owner.m_Destroyed)
+            throw new InvalidOperationException($"Cannot start a routine on '{owner.Name}': the component is destroyed.");
         if (!owner.SceneObject.ActiveInHierarchy)
             throw new InvalidOperationException($"Cannot start a routine on '{owner.Name}': its object is inactive.");
         var r = new Routine(this, owner, body);
@@ -97,18 +108,34 @@ public sealed class RoutineScheduler
 
     internal void StopAll(SceneComponent owner)
     {
-        foreach (var r in m_Routines.ToArray()) if (ReferenceEquals(r.Owner, owner)) r.Stop();
+        if (m_Routines.Count == 0) return;
+        StopBatch(r => ReferenceEquals(r.Owner, owner));
     }
 
+    /// <summary>Stops the routines of the object's components and of its descendants' components.</summary>
     internal void StopAllOf(SceneObject obj)
     {
         if (m_Routines.Count == 0) return;
-        foreach (var r in m_Routines.ToArray())
+        StopBatch(r =>
         {
-            var o = r.Owner.SceneObject;
-            for (var t = o.Transform; t is not null; t = t.Parent)
-                if (ReferenceEquals(t.SceneObject, obj)) { r.Stop(); break; }
-        }
+            for (var t = r.Owner.SceneObject.Transform; t is not null; t = t.Parent)
+                if (ReferenceEquals(t.SceneObject, obj)) return true;
+            return false;
+        });
+    }
+
+    /// <summary>
+    /// Halts every matching routine first and only then lets the routines that waited for them go on, so that no
+    /// routine of the batch takes one more step while its siblings are being stopped.
+    /// </summary>
+    private void StopBatch(Func<Routine, bool> match)
+    {
+        List<Routine>? stopped = null;
+        foreach (var r in m_Routines)
+            if (r.IsRunning && match(r)) (stopped ??= new()).Add(r);
+        if (stopped is null) return;
+        foreach (var r in stopped) r.Halt();
+        foreach (var r in stopped) Finished(r);
     }
 
     /// <summary>Frame phase: routines whose wait is over resume.</summary>
@@ -121,8 +148,8 @@ public sealed class RoutineScheduler
             bool due = r.m_Wait switch
             {
                 Routine.Wait.NextFrame => m_Runtime.m_FrameCount > r.m_Frame,
-                Routine.Wait.Seconds => m_Runtime.m_Time >= r.m_Due,
-                Routine.Wait.RealSeconds => m_Runtime.m_UnscaledTime >= r.m_Due,
+                Routine.Wait.Seconds => m_Runtime.m_FrameCount > r.m_Frame && m_Runtime.m_Time + TimeTolerance >= r.m_Due,
+                Routine.Wait.RealSeconds => m_Runtime.m_FrameCount > r.m_Frame && m_Runtime.m_UnscaledTime + TimeTolerance >= r.m_Due,
                 Routine.Wait.Operation => r.m_Op!.IsDone,
                 Routine.Wait.Task => r.m_Task!.IsCompleted,
                 Routine.Wait.Condition => SafeCondition(r),
@@ -168,9 +195,9 @@ public sealed class RoutineScheduler
                 case null:
                     r.m_Wait = Routine.Wait.NextFrame; r.m_Frame = m_Runtime.m_FrameCount; return;
                 case WaitSeconds ws:
-                    r.m_Wait = Routine.Wait.Seconds; r.m_Due = m_Runtime.m_Time + ws.Seconds; return;
+                    r.m_Wait = Routine.Wait.Seconds; r.m_Due = m_Runtime.m_Time + ws.Seconds; r.m_Frame = m_Runtime.m_FrameCount; return;
                 case WaitRealSeconds wr:
-                    r.m_Wait = Routine.Wait.RealSeconds; r.m_Due = m_Runtime.m_UnscaledTime + wr.Seconds; return;
+                    r.m_Wait = Routine.Wait.RealSeconds; r.m_Due = m_Runtime.m_UnscaledTime + wr.Seconds; r.m_Frame = m_Runtime.m_FrameCount; return;
                 case WaitEndOfFrame:
                     r.m_Wait = Routine.Wait.EndOfFrame;
                     r.m_Frame = m_Runtime.m_Phase < EngineRuntime.PhaseEndOfFrame ? m_Runtime.m_FrameCount : m_Runtime.m_FrameCount + 1;

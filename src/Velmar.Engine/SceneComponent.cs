@@ -72,6 +72,11 @@ public abstract class SceneComponent : EngineObject
     {
         if (m_Destroyed) return;
         if (m_Object is null) { m_Destroyed = true; return; }
+        if (this is Transform)
+        {
+            EngineLog.Error($"A transform cannot be destroyed on its own; destroy its scene object '{m_Object.Name}' instead.");
+            return;
+        }
         m_Object.RemoveComponent(this);
     }
 }

@@ -41,26 +41,34 @@ public class Transform : SceneComponent
         }
     }
 
+    /// <summary>World rotation: the local rotation followed by the parent's world rotation.</summary>
     public Quaternion Rotation
     {
-        get => m_Parent is null ? LocalRotation : LocalRotation * m_Parent.Rotation;
-        set => LocalRotation = m_Parent is null ? value : value * Quaternion.Inverse(m_Parent.Rotation);
+        get => m_Parent is null ? LocalRotation : Quaternion.Concatenate(LocalRotation, m_Parent.Rotation);
+        set => LocalRotation = m_Parent is null ? value : Quaternion.Concatenate(value, Quaternion.Inverse(m_Parent.Rotation));
     }
+
+    /// <summary>World scale as the product of the local scales up the hierarchy (rotation ignored).</summary>
+    public Vector3 LossyScale => m_Parent is null ? LocalScale : LocalScale * m_Parent.LossyScale;
 
     public Transform Root => m_Parent is null ? this : m_Parent.Root;
 
     public int SiblingIndex => m_Parent is null ? SceneObject.SiblingIndexInScene : m_Parent.m_Children.IndexOf(this);
 
     /// <summary>
-    /// Moves this transform under <paramref name="parent"/> (null: to the scene root).
-    /// With <paramref name="worldPositionStays"/> the world position and rotation are kept; otherwise the local ones.
+    /// Moves this transform under <paramref name="parent"/> (null: to the root of the scene it is in).
+    /// With <paramref name="worldPositionStays"/> the world position, rotation and scale are kept; otherwise the local ones.
+    /// The object and its descendants move into the parent's scene (a template parent makes them template objects);
+    /// hooks run when that changes whether they are active in the hierarchy.
     /// </summary>
     public void SetParent(Transform? parent, bool worldPositionStays = true)
     {
         if (ReferenceEquals(parent, m_Parent)) return;
+        if (m_Destroyed) throw new InvalidOperationException("The transform is destroyed.");
+        if (parent is not null && parent.m_Destroyed) throw new InvalidOperationException("The new parent is destroyed.");
         for (var p = parent; p is not null; p = p.m_Parent)
             if (ReferenceEquals(p, this)) throw new InvalidOperationException("A transform cannot be parented to its own descendant.");
-        Vector3 world = Position; Quaternion worldRot = Rotation;
+        Vector3 world = Position; Quaternion worldRot = Rotation; Vector3 worldScale = LossyScale;
         var obj = SceneObject;
         if (m_Parent is not null) m_Parent.m_Children.Remove(this);
         else obj.Scene?.m_Roots.Remove(obj);
@@ -74,8 +82,16 @@ public class Transform : SceneComponent
         {
             obj.Scene.m_Roots.Add(obj);
         }
-        if (worldPositionStays) { Position = world; Rotation = worldRot; }
+        if (worldPositionStays)
+        {
+            Position = world;
+            Rotation = worldRot;
+            var ps = parent?.LossyScale ?? Vector3.One;
+            LocalScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
+        }
         obj.RefreshActiveInHierarchy();
+
+        static float Div(float a, float b) => b == 0 ? a : a / b;
     }
 
     internal void DetachForDestroy()

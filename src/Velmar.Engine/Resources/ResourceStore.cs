@@ -11,7 +11,6 @@ namespace Velmar.Engine;
 public static class ResourceStore
 {
     private static readonly ConcurrentDictionary<Type, (string[] Extensions, Func<string, string, object?> Load)> s_Loaders = new();
-    private static readonly ConcurrentDictionary<(int Runtime, string Path, Type Type), object> s_Cache = new();
 
     static ResourceStore()
     {
@@ -32,8 +31,8 @@ public static class ResourceStore
         ArgumentNullException.ThrowIfNull(path);
         var rt = EngineRuntime.Require();
         if (type == typeof(SceneObject)) return (Load(path, typeof(SceneTemplate)) as SceneTemplate)?.Root;
-        var key = (rt.GetHashCode(), path, type);
-        if (s_Cache.TryGetValue(key, out var cached) && (cached is not EngineObject eo || EngineObject.IsAlive(eo))) return cached;
+        var key = (path, type);
+        if (rt.m_Resources.TryGetValue(key, out var cached) && (cached is not EngineObject eo || EngineObject.IsAlive(eo))) return cached;
         var loader = s_Loaders.Where(p => type.IsAssignableFrom(p.Key)).Select(p => p.Value).FirstOrDefault();
         if (loader.Load is null) return null;
         foreach (var dir in Dirs(rt))
@@ -43,7 +42,7 @@ public static class ResourceStore
                 if (!File.Exists(file)) continue;
                 var r = loader.Load(file, path);
                 if (r is null) continue;
-                s_Cache[key] = r;
+                rt.m_Resources[key] = r;
                 return r;
             }
         return null;

@@ -14,9 +14,13 @@ public delegate object? SceneValueConverter(JsonElement value, Type fieldType, S
 public sealed class SceneBuildContext
 {
     internal readonly Dictionary<string, EngineObject> m_Ids = new(StringComparer.Ordinal);
+    internal string? m_ObjectName;
     internal SceneBuildContext(string file) => File = file;
     public string File { get; }
-    public SceneFileException Error(string path, string problem) => new(File, path, problem);
+
+    /// <summary>An error at <paramref name="path"/> (a JSON path such as "objects[0].components[1].fields.m_Speed").</summary>
+    public SceneFileException Error(string path, string problem) =>
+        new(File, path, m_ObjectName is null ? problem : $"{problem} (object '{m_ObjectName}')");
 }
 
 /// <summary>Builds scene objects from a <see cref="SceneDocument"/>.</summary>
@@ -30,11 +34,12 @@ public static class SceneBuilder
         lock (s_Converters) s_Converters[type] = converter;
     }
 
-    private sealed class Pending(JsonElement fields, object target, string path)
+    private sealed class Pending(JsonElement fields, object target, string path, string objectName)
     {
         public JsonElement Fields { get; } = fields;
         public object Target { get; } = target;
         public string Path { get; } = path;
+        public string ObjectName { get; } = objectName;
     }
 
     /// <summary>
@@ -58,7 +63,13 @@ public static class SceneBuilder
             }
             i++;
         }
-        foreach (var p in pending) ApplyFields(p.Fields, p.Target, p.Path, ctx);
+        foreach (var p in pending)
+        {
+            ctx.m_ObjectName = p.ObjectName;
+            ApplyFields(p.Fields, p.Target, p.Path, ctx);
+            if (p.Target is IStoredFieldCallbacks cb) cb.OnAfterDeserialize();
+        }
+        ctx.m_ObjectName = null;
         if (!template)
         {
             var rt = EngineRuntime.Require();
@@ -76,8 +87,14 @@ public static class SceneBuilder
     private static SceneObject BuildObject(JsonElement o, string path, SceneObject? parent, SceneBuildContext ctx, List<Pending> pending)
     {
         if (o.ValueKind != JsonValueKind.Object) throw ctx.Error(path, "an object entry must be a JSON object");
-        string name = o.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "SceneObject";
-        path = $"{path}({name})";
+        string name = "SceneObject";
+        if (o.TryGetProperty("name", out var n))
+        {
+            if (n.ValueKind != JsonValueKind.String) throw ctx.Error(path + ".name", "must be a text");
+            name = n.GetString()!;
+        }
+        string? outerName = ctx.m_ObjectName;
+        ctx.m_ObjectName = name;
         Type transformType = typeof(Transform);
         JsonElement transformFields = default;
         if (o.TryGetProperty("transform", out var tr))
@@ -86,7 +103,7 @@ public static class SceneBuilder
             transformFields = tr;
             if (tr.TryGetProperty("type", out var tt))
             {
-                transformType = ResolveType(tt.GetString(), path + ".transform.type", ctx);
+                transformType = ResolveType(Text(tt, path + ".transform.type", ctx), path + ".transform.type", ctx);
                 if (!typeof(Transform).IsAssignableFrom(transformType)) throw ctx.Error(path + ".transform.type", $"'{transformType.FullName}' is not a transform type");
             }
         }
@@ -97,8 +114,8 @@ public static class SceneBuilder
             obj.SetActiveFlagForBuild(a.GetBoolean());
         }
         if (parent is not null) obj.Transform.SetParent(parent.Transform, worldPositionStays: false);
-        if (o.TryGetProperty("id", out var id)) AddId(ctx, id.GetString(), obj, path + ".id");
-        if (transformFields.ValueKind == JsonValueKind.Object) pending.Add(new Pending(transformFields, obj.Transform, path + ".transform"));
+        if (o.TryGetProperty("id", out var id)) AddId(ctx, Text(id, path + ".id", ctx), obj, path + ".id");
+        if (transformFields.ValueKind == JsonValueKind.Object) pending.Add(new Pending(transformFields, obj.Transform, path + ".transform", name));
         if (o.TryGetProperty("components", out var comps))
         {
             if (comps.ValueKind != JsonValueKind.Array) throw ctx.Error(path + ".components", "must be an array");
@@ -117,12 +134,13 @@ public static class SceneBuilder
                     if (en.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw ctx.Error(cpath + ".enabled", "must be true or false");
                     comp.Enabled = en.GetBoolean();
                 }
-                if (c.TryGetProperty("id", out var cid)) AddId(ctx, cid.GetString(), comp, cpath + ".id");
+                if (c.TryGetProperty("id", out var cid)) AddId(ctx, Text(cid, cpath + ".id", ctx), comp, cpath + ".id");
                 if (c.TryGetProperty("fields", out var f))
                 {
                     if (f.ValueKind != JsonValueKind.Object) throw ctx.Error(cpath + ".fields", "must be a JSON object");
-                    pending.Add(new Pending(f, comp, cpath + ".fields"));
+                    pending.Add(new Pending(f, comp, cpath + ".fields", name));
                 }
+                else if (comp is IStoredFieldCallbacks) pending.Add(new Pending(default, comp, cpath, name));
             }
         }
         if (o.TryGetProperty("children", out var ch))
@@ -131,6 +149,7 @@ public static class SceneBuilder
             int k = 0;
             foreach (var c in ch.EnumerateArray()) BuildObject(c, $"{path}.children[{k++}]", obj, ctx, pending);
         }
+        ctx.m_ObjectName = outerName;
         return obj;
     }
 
@@ -140,12 +159,16 @@ public static class SceneBuilder
         if (!ctx.m_Ids.TryAdd(id, o)) throw ctx.Error(path, $"the id '{id}' is used twice");
     }
 
+    private static string Text(JsonElement v, string path, SceneBuildContext ctx) =>
+        v.ValueKind == JsonValueKind.String ? v.GetString()! : throw ctx.Error(path, $"expected a text, found {v.ValueKind}");
+
     private static Type ResolveType(string? name, string path, SceneBuildContext ctx) =>
         TypeResolver.Find(name ?? "") ?? throw ctx.Error(path, $"unknown type '{name}'");
 
     /// <summary>Sets each member named in <paramref name="fields"/> on <paramref name="target"/>.</summary>
     private static void ApplyFields(JsonElement fields, object target, string path, SceneBuildContext ctx)
     {
+        if (fields.ValueKind != JsonValueKind.Object) return;
         foreach (var prop in fields.EnumerateObject())
         {
             if (prop.Name == "type" && target is Transform) continue;
@@ -228,6 +251,7 @@ public static class SceneBuilder
                     ? Activator.CreateInstance(type, nonPublic: true)!
                     : RuntimeHelpers.GetUninitializedObject(type);
                 ApplyFields(v, instance, path, ctx);
+                if (instance is IStoredFieldCallbacks cb) cb.OnAfterDeserialize();
                 return instance;
             }
         }
@@ -306,7 +330,7 @@ public static class SceneBuilder
         if (v.ValueKind == JsonValueKind.Null) return null;
         if (v.ValueKind == JsonValueKind.Object && v.TryGetProperty("$ref", out var r))
         {
-            string id = r.GetString() ?? "";
+            string id = Text(r, path + ".$ref", ctx);
             if (!ctx.m_Ids.TryGetValue(id, out var target)) throw ctx.Error(path, $"no object or component has the id '{id}'");
             if (type.IsInstanceOfType(target)) return target;
             if (target is SceneObject so)
@@ -321,7 +345,7 @@ public static class SceneBuilder
         }
         if (v.ValueKind == JsonValueKind.Object && v.TryGetProperty("resource", out var res))
         {
-            string rp = res.GetString() ?? "";
+            string rp = Text(res, path + ".resource", ctx);
             return ResourceStore.Load(rp, type) ?? throw ctx.Error(path, $"no resource '{rp}' of type {type.Name}");
         }
         throw ctx.Error(path, "expected null, {\"$ref\": \"id\"} or {\"resource\": \"path\"}");

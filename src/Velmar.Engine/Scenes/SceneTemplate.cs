@@ -31,6 +31,7 @@ public sealed class SceneTemplate
     {
         var rt = EngineRuntime.Require();
         var copy = SceneBuilder.Build(m_Document, null, template: true, nameSuffix: "(Clone)", onlyRoot: 0)[0];
+        CopyActiveFlags(Root, copy);
         if (parent is not null)
         {
             copy.Transform.SetParent(parent, worldPositionStays: false);
@@ -43,6 +44,14 @@ public sealed class SceneTemplate
         }
         copy.RefreshActiveInHierarchy();
         return copy;
+    }
+
+    /// <summary>The copy takes the template's active flags as they are now (they may differ from the file).</summary>
+    private static void CopyActiveFlags(SceneObject from, SceneObject to)
+    {
+        to.SetActiveFlagForBuild(from.ActiveSelf);
+        int n = Math.Min(from.Transform.ChildCount, to.Transform.ChildCount);
+        for (int i = 0; i < n; i++) CopyActiveFlags(from.Transform.GetChild(i).SceneObject, to.Transform.GetChild(i).SceneObject);
     }
 
     /// <summary>Instantiates the template whose root object this is.</summary>

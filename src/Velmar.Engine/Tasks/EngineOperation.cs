@@ -9,7 +9,7 @@ namespace Velmar.Engine;
 /// </summary>
 public abstract class EngineOperation
 {
-    private List<Action>? m_Continuations;
+    private List<(Action Continuation, long Frame)>? m_Continuations;
     private Action<EngineOperation>? m_Completed;
 
     public bool IsDone { get; private set; }
@@ -43,11 +43,14 @@ public abstract class EngineOperation
         var conts = m_Continuations;
         m_Continuations = null;
         if (conts is null) return;
-        var loop = EngineRuntime.Current?.MainLoop;
-        foreach (var c in conts)
+        var rt = EngineRuntime.Current;
+        foreach (var (c, frame) in conts)
         {
-            if (loop is not null) loop.Post(c);
-            else c();
+            if (rt is null || rt.IsDisposed) { c(); continue; }
+            // resumes in a main-loop drain, never in the frame in which the await began
+            var wait = new FrameWait { Continuation = c, AfterFrame = frame };
+            if (rt.IsMainThread) rt.MainLoop.AddWait(wait);
+            else rt.MainLoop.Post(() => rt.MainLoop.AddWait(wait));
         }
     }
 
@@ -56,7 +59,7 @@ public abstract class EngineOperation
     internal void OnDone(Action continuation)
     {
         if (IsDone) { continuation(); return; }
-        (m_Continuations ??= new()).Add(continuation);
+        (m_Continuations ??= new()).Add((continuation, EngineRuntime.Current?.m_FrameCount ?? 0));
     }
 
     public readonly struct OperationAwaiter(EngineOperation op) : INotifyCompletion

@@ -43,9 +43,16 @@ public static class FrameworkModules
         return m;
     }
 
+    /// <summary>Updates every module in priority order; a module that fails is logged and the others still update.</summary>
     internal static void UpdateAll(float elapse, float realElapse)
     {
-        foreach (var m in s_Modules.ToArray()) m.Update(elapse, realElapse);
+        var modules = s_Modules;
+        if (modules.Count == 0) return;
+        foreach (var m in modules.ToArray())
+        {
+            try { m.Update(elapse, realElapse); }
+            catch (Exception e) { EngineLog.Exception(e); }
+        }
     }
 
     /// <summary>Shuts every module down and forgets them.</summary>

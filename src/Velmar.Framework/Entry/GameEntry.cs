@@ -32,6 +32,12 @@ public static class GameEntry
 
     public static BaseComponent? Base => GetComponent<BaseComponent>();
 
+    /// <summary>The procedure component, or null when the scene has none.</summary>
+    public static ProcedureComponent? Procedure => GetComponent<ProcedureComponent>();
+
+    /// <summary>The debugger component, or null when the scene has none.</summary>
+    public static DebuggerComponent? Debugger => GetComponent<DebuggerComponent>();
+
     internal static void Register(FrameworkComponent c)
     {
         var rt = EngineRuntime.Require();

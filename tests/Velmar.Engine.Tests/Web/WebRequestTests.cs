@@ -1,0 +1,224 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+using Velmar.Testing;
+
+namespace Velmar.Engine.Tests.Web;
+
+/// <summary>A Kestrel server on 127.0.0.1 with a few fixed answers, shared by the web-request tests.</summary>
+public sealed class LocalServer : IAsyncLifetime
+{
+    private WebApplication? m_App;
+
+    public string BaseUrl { get; private set; } = "";
+    public ConcurrentQueue<(string Method, string Path, byte[] Body, Dictionary<string, string> Headers)> Received { get; } = new();
+
+    public async Task InitializeAsync()
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, 0));
+        builder.Logging.ClearProviders();
+        var app = builder.Build();
+        app.MapGet("/ok", () => Results.Text("hello 世界", "text/plain; charset=utf-8"));
+        app.MapGet("/missing", () => Results.Text("nothing here", statusCode: 404));
+        app.MapGet("/big", () => Results.Bytes(new byte[4096]));
+        app.MapGet("/slow", async (HttpContext c) =>
+        {
+            try { await Task.Delay(TimeSpan.FromSeconds(30), c.RequestAborted); } catch (OperationCanceledException) { }
+            return Results.Text("late");
+        });
+        app.MapPost("/echo", async (HttpContext c) =>
+        {
+            using var ms = new MemoryStream();
+            await c.Request.Body.CopyToAsync(ms);
+            var headers = c.Request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase);
+            Received.Enqueue((c.Request.Method, c.Request.Path.Value ?? "", ms.ToArray(), headers));
+            return Results.Text("got " + ms.Length);
+        });
+        await app.StartAsync();
+        BaseUrl = app.Urls.First().TrimEnd('/');
+        m_App = app;
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (m_App is not null) await m_App.DisposeAsync();
+    }
+}
+
+public class WebRequestTests(LocalServer server) : IClassFixture<LocalServer>
+{
+    private static void RunUntilDone(TestEngine e, WebRequest r) => e.FramesUntil(() => r.IsDone, maxFrames: 2000, sleepMsForIo: 5);
+
+    [Fact]
+    public void Get_succeeds_with_text_bytes_code_and_headers()
+    {
+        using var e = new TestEngine();
+        using var r = WebRequest.Get(server.BaseUrl + "/ok");
+        r.Timeout = 5;
+        r.Send();
+        RunUntilDone(e, r);
+        Assert.Equal(WebRequestResult.Success, r.Result);
+        Assert.True(r.IsSuccess);
+        Assert.Equal(200, r.ResponseCode);
+        Assert.Null(r.Error);
+        Assert.Equal("hello 世界", r.Text);
+        Assert.Equal(Encoding.UTF8.GetBytes("hello 世界"), r.Data);
+        Assert.StartsWith("text/plain", r.GetResponseHeader("content-type"));
+    }
+
+    [Fact]
+    public void Post_sends_the_raw_body_and_headers()
+    {
+        using var e = new TestEngine();
+        byte[] body = [0x7B, 0x22, 0x61, 0x22, 0x3A, 0x31, 0x7D, 0x00, 0xFF];
+        using var r = WebRequest.Post(server.BaseUrl + "/echo", body, "application/json");
+        r.SetRequestHeader("X-Test", "one");
+        r.SetRequestHeader("x-test", "two"); // replaces, case-insensitively
+        r.Send();
+        RunUntilDone(e, r);
+        Assert.Equal(WebRequestResult.Success, r.Result);
+        Assert.Equal("got 9", r.Text);
+        var got = Assert.Single(server.Received, x => x.Path == "/echo" && x.Headers.GetValueOrDefault("X-Test") == "two");
+        Assert.Equal("POST", got.Method);
+        Assert.Equal(body, got.Body);
+        Assert.Equal("application/json", got.Headers["Content-Type"]);
+    }
+
+    [Fact]
+    public void Non_2xx_is_a_protocol_error_with_code_status_line_and_body()
+    {
+        using var e = new TestEngine();
+        using var r = WebRequest.Get(server.BaseUrl + "/missing");
+        r.Send();
+        RunUntilDone(e, r);
+        Assert.Equal(WebRequestResult.ProtocolError, r.Result);
+        Assert.Equal(404, r.ResponseCode);
+        Assert.Equal("HTTP/1.1 404 Not Found", r.Error);
+        Assert.Equal("nothing here", r.Text);
+    }
+
+    [Fact]
+    public void Time_out_ends_the_request_as_a_connection_error()
+    {
+        using var e = new TestEngine();
+        using var r = WebRequest.Get(server.BaseUrl + "/slow");
+        r.Timeout = 1;
+        r.Send();
+        RunUntilDone(e, r);
+        Assert.Equal(WebRequestResult.ConnectionError, r.Result);
+        Assert.Equal("Request timeout", r.Error);
+        Assert.Equal(0, r.ResponseCode);
+    }
+
+    [Fact]
+    public void Refused_port_is_a_connection_error_with_the_socket_message()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+
+        using var e = new TestEngine();
+        using var r = WebRequest.Get($"http://127.0.0.1:{port}/x");
+        r.Send();
+        RunUntilDone(e, r);
+        Assert.Equal(WebRequestResult.ConnectionError, r.Result);
+        Assert.False(string.IsNullOrEmpty(r.Error));
+        Assert.Contains("refused", r.Error, StringComparison.OrdinalIgnoreCase);
+    }
+
+    public static TheoryData<string, string> BadAddresses => new()
+    {
+        { "not a url", "Malformed URL" },
+        { "", "Malformed URL" },
+        { "/relative/path", "Malformed URL" },
+        { "ftp://127.0.0.1/file", "Unsupported URL scheme" },
+        { "file:///etc/passwd", "Malformed URL" },
+        { "http://example.com/plain", "Plain http is only allowed to loopback hosts" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadAddresses))]
+    public void Bad_address_completes_failed_at_the_next_frame_without_throwing(string url, string errorStart)
+    {
+        using var e = new TestEngine();
+        using var r = WebRequest.Get(url);
+        var op = r.Send();
+        Assert.False(r.IsDone);
+        e.Frames(1);
+        Assert.True(r.IsDone);
+        Assert.True(op.IsDone);
+        Assert.Equal(WebRequestResult.ConnectionError, r.Result);
+        Assert.StartsWith(errorStart, r.Error);
+    }
+
+    [Fact]
+    public void Completion_runs_on_the_main_thread_in_a_later_frame_and_resumes_awaiters()
+    {
+        using var e = new TestEngine();
+        e.Frames(1);
+        using var r = WebRequest.Get(server.BaseUrl + "/ok");
+        long sentFrame = e.Runtime.FrameCount;
+        long callbackFrame = -1, awaitFrame = -1;
+        bool onMain = false;
+        r.Completed += req => { callbackFrame = e.Runtime.FrameCount; onMain = e.Runtime.IsMainThread; };
+        var op = r.Send();
+        async Task AwaitIt() { var got = await op; Assert.Same(r, got); awaitFrame = e.Runtime.FrameCount; }
+        var t = AwaitIt();
+        // the transfer finishes on another thread; nothing changes until a frame drains the main loop
+        SpinWait.SpinUntil(() => e.Runtime.MainLoop.PendingCount > 0, TimeSpan.FromSeconds(10));
+        Assert.False(r.IsDone);
+        Assert.Equal(WebRequestResult.InProgress, r.Result);
+        e.FramesUntil(() => t.IsCompleted, 2000, sleepMsForIo: 5);
+        Assert.True(onMain);
+        Assert.True(callbackFrame > sentFrame);
+        Assert.True(awaitFrame >= callbackFrame);
+        int late = 0;
+        r.Completed += _ => late++; // a handler added after completion runs at once
+        Assert.Equal(1, late);
+    }
+
+    [Fact]
+    public void Body_over_the_limit_is_a_data_processing_error()
+    {
+        using var e = new TestEngine();
+        using var r = WebRequest.Get(server.BaseUrl + "/big");
+        r.MaxResponseBytes = 1000;
+        r.Send();
+        RunUntilDone(e, r);
+        Assert.Equal(WebRequestResult.DataProcessingError, r.Result);
+        Assert.Empty(r.Data);
+        Assert.Contains("too large", r.Error);
+    }
+
+    [Fact]
+    public void Dispose_in_flight_aborts_and_still_completes()
+    {
+        using var e = new TestEngine();
+        var r = WebRequest.Get(server.BaseUrl + "/slow");
+        int completions = 0;
+        r.Completed += _ => completions++;
+        r.Send();
+        e.Frames(1);
+        r.Dispose();
+        RunUntilDone(e, r);
+        Assert.Equal(1, completions);
+        Assert.Equal(WebRequestResult.ConnectionError, r.Result);
+        Assert.Equal("Request aborted", r.Error);
+    }
+
+    [Fact]
+    public void Sending_twice_is_refused()
+    {
+        using var e = new TestEngine();
+        using var r = WebRequest.Get("not a url");
+        r.Send();
+        Assert.Throws<InvalidOperationException>(() => r.Send());
+    }
+}
