@@ -2,6 +2,7 @@ using Game.Data;
 using Velmar.Base;
 using Velmar.Engine;
 using Velmar.Engine.CodeModules;
+using Velmar.Framework;
 
 namespace Velmar
 {

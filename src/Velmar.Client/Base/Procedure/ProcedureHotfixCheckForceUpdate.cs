@@ -6,7 +6,7 @@ namespace Velmar.Base
     /// <summary>Stops the launch at the forced-upgrade dialog when the base configuration demands it.</summary>
     public class ProcedureHotfixCheckForceUpgrade : ProcedureBase
     {
-        protected internal override void OnEnter(ProcedureOwner procedureOwner)
+        protected override void OnEnter(ProcedureOwner procedureOwner)
         {
             base.OnEnter(procedureOwner);
             VelmarLog.Info("ProcedureHotfixCheckForceUpgrade.OnEnter");

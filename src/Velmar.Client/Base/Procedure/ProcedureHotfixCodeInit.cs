@@ -27,7 +27,7 @@ namespace Velmar.Base
 
         private static CodeModuleLoader Loader => CodeModuleLoader.Current;
 
-        protected internal override void OnEnter(ProcedureOwner procedureOwner)
+        protected override void OnEnter(ProcedureOwner procedureOwner)
         {
             base.OnEnter(procedureOwner);
             UpdateResourceForm.BeginStep(StepDescription, 0.45f, false);

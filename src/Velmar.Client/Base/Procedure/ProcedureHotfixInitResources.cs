@@ -7,7 +7,7 @@ namespace Velmar.Base
     {
         private bool m_InitResourcesComplete = true;
 
-        protected internal override void OnEnter(ProcedureOwner procedureOwner)
+        protected override void OnEnter(ProcedureOwner procedureOwner)
         {
             base.OnEnter(procedureOwner);
             VelmarLog.Info("ProcedureHotfixInitResources.OnEnter");
@@ -15,7 +15,7 @@ namespace Velmar.Base
             OnInitResourcesComplete();
         }
 
-        protected internal override void OnUpdate(ProcedureOwner procedureOwner, float elapseSeconds, float realElapseSeconds)
+        protected override void OnUpdate(ProcedureOwner procedureOwner, float elapseSeconds, float realElapseSeconds)
         {
             base.OnUpdate(procedureOwner, elapseSeconds, realElapseSeconds);
             if (!m_InitResourcesComplete) return;

@@ -6,7 +6,7 @@ namespace Velmar.Base
     /// <summary>Entrance of the launcher: shows the progress view, starts the start-up trace, then goes to the base configuration.</summary>
     public class ProcedureHotfixLaunch : ProcedureBase
     {
-        protected internal override void OnEnter(ProcedureOwner procedureOwner)
+        protected override void OnEnter(ProcedureOwner procedureOwner)
         {
             base.OnEnter(procedureOwner);
             EngineLog.Info("[StartupProcedure] ProcedureHotfixLaunch.OnEnter");
@@ -20,7 +20,7 @@ namespace Velmar.Base
             StartupFlowTrace.Mark("Native startup overlay retained");
         }
 
-        protected internal override void OnUpdate(ProcedureOwner procedureOwner, float elapseSeconds, float realElapseSeconds)
+        protected override void OnUpdate(ProcedureOwner procedureOwner, float elapseSeconds, float realElapseSeconds)
         {
             base.OnUpdate(procedureOwner, elapseSeconds, realElapseSeconds);
             EngineLog.Info("[StartupProcedure] ProcedureHotfixLaunch -> ProcedureHotfixInitGameBaseData");

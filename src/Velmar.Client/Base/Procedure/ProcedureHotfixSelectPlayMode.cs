@@ -6,7 +6,7 @@ namespace Velmar.Base
     /// <summary>Branches on the asset component's play mode: updatable modes check the package version, offline goes to code loading.</summary>
     public class ProcedureHotfixSelectPlayMode : ProcedureBase
     {
-        protected internal override void OnEnter(ProcedureOwner procedureOwner)
+        protected override void OnEnter(ProcedureOwner procedureOwner)
         {
             base.OnEnter(procedureOwner);
             VelmarLog.Info("ProcedureHotfixSelectPlayMode.OnEnter");
