@@ -1,55 +1,170 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
-using Velmar.Engine;
+using Velmar.Engine.UI;
+using RL = Raylib_cs.Raylib;
+using EColor = Velmar.Engine.Color;
+using ETexture = Velmar.Engine.Texture;
 
 namespace Velmar.Engine.Raylib;
 
 /// <summary>
-/// Presents the engine's frames in a native window through raylib. Every raylib call happens on the thread that
-/// created the window, which is the engine's main thread.
+/// Presents the engine's frames in a native window through raylib: every canvas of the loaded scenes (images with
+/// colour, alpha and fill, sprites as textures, labels with the merged font atlas), then the screen overlay when it
+/// is shown, then the optional status text. Before each frame it feeds the mouse to <see cref="PointerInput"/>.
+/// The UI's y grows upward; the flip to the window's downward y happens here, once.
+/// Every raylib call happens on the thread that created the window, which is the engine's main thread.
 /// </summary>
 public sealed class RaylibWindow : IEngineBackend
 {
     private readonly int m_ThreadId = Environment.CurrentManagedThreadId;
+    private readonly Dictionary<ETexture, (Texture2D Gpu, int Version)> m_Textures = new();
+    private readonly FontAtlases m_Fonts = new();
+    private EngineRuntime? m_LastRuntime;
     private bool m_Open;
 
     public RaylibWindow(string title, int width, int height)
     {
-        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow);
-        Raylib_cs.Raylib.InitWindow(width, height, title);
-        Raylib_cs.Raylib.SetTargetFPS(60);
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow);
+        RL.InitWindow(width, height, title);
+        RL.SetTargetFPS(60);
         m_Open = true;
     }
 
-    /// <summary>Text drawn in the corner each frame.</summary>
+    /// <summary>Text drawn in the top-left corner each frame; nothing is drawn while it is empty.</summary>
     public string StatusText { get; set; } = "";
 
-    public bool CloseRequested => m_Open && Raylib_cs.Raylib.WindowShouldClose();
-    public int ScreenWidth => Raylib_cs.Raylib.GetScreenWidth();
-    public int ScreenHeight => Raylib_cs.Raylib.GetScreenHeight();
+    /// <summary>The colour the window is cleared to before the UI draws.</summary>
+    public EColor ClearColor { get; set; } = new(24 / 255f, 28 / 255f, 40 / 255f);
 
-    public void BeforeFrame(EngineRuntime runtime) => CheckThread();
+    /// <summary>Feeds the mouse to the engine's pointer input before each frame (off: only simulated input).</summary>
+    public bool FeedMouse { get; set; } = true;
+
+    public bool CloseRequested => m_Open && RL.WindowShouldClose();
+    public int ScreenWidth => RL.GetScreenWidth();
+    public int ScreenHeight => RL.GetScreenHeight();
+
+    /// <summary>Glyphs in the font atlases built so far (for diagnostics and tests).</summary>
+    public int AtlasGlyphCount => m_Fonts.GlyphCount;
+
+    public void BeforeFrame(EngineRuntime runtime)
+    {
+        CheckThread();
+        if (FeedMouse) PointerInput.Feed(RL.GetMousePosition(), RL.IsMouseButtonDown(MouseButton.Left));
+    }
 
     public void Draw(EngineRuntime runtime)
     {
         CheckThread();
-        Raylib_cs.Raylib.BeginDrawing();
-        Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(24, 28, 40, 255));
-        Raylib_cs.Raylib.DrawText(StatusText.Length > 0 ? StatusText : $"frame {runtime.FrameCount}", 16, 16, 20, Raylib_cs.Color.RayWhite);
-        Raylib_cs.Raylib.EndDrawing();
+        m_LastRuntime = runtime;
+        RL.BeginDrawing();
+        DrawContent(runtime);
+        RL.EndDrawing();
     }
 
-    /// <summary>Saves the last drawn frame as PNG.</summary>
+    private void DrawContent(EngineRuntime runtime)
+    {
+        RL.ClearBackground(ToRl(ClearColor));
+        var list = UiScene.BuildDrawList();
+        m_Fonts.Prepare(list);
+        int h = ScreenHeight;
+        foreach (var item in list)
+        {
+            if (item.Color.A <= 0) continue;
+            var r = item.ScreenRect;
+            if (item.Text is { } text) { m_Fonts.Draw(item, text, h); continue; }
+            if (r.Width <= 0 || r.Height <= 0) continue;
+            var dest = new Rectangle(r.X, h - r.YMax, r.Width, r.Height);
+            if (item.Texture is { } tex && GpuTexture(tex) is { } gpu)
+            {
+                var uv = item.TextureRect;
+                RL.DrawTexturePro(gpu, new Rectangle(uv.X, uv.Y, uv.Width, uv.Height), dest, Vector2.Zero, 0, ToRl(item.Color));
+            }
+            else RL.DrawRectangleRec(dest, ToRl(item.Color));
+        }
+        if (ScreenOverlay.IsShown) RL.DrawRectangle(0, 0, ScreenWidth, h, ToRl(ScreenOverlay.Color));
+        if (StatusText.Length > 0) RL.DrawText(StatusText, 16, 16, 20, Raylib_cs.Color.RayWhite);
+        ReleaseDeadTextures();
+    }
+
+    private Texture2D? GpuTexture(ETexture tex)
+    {
+        if (m_Textures.TryGetValue(tex, out var e))
+        {
+            if (e.Version == tex.Version) return e.Gpu;
+            RL.UnloadTexture(e.Gpu);
+            m_Textures.Remove(tex);
+        }
+        var handle = GCHandle.Alloc(tex.Pixels, GCHandleType.Pinned);
+        try
+        {
+            unsafe
+            {
+                var img = new Image { Data = (void*)handle.AddrOfPinnedObject(), Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                var gpu = RL.LoadTextureFromImage(img);
+                RL.SetTextureFilter(gpu, TextureFilter.Bilinear);
+                RL.SetTextureWrap(gpu, TextureWrap.Clamp);
+                m_Textures[tex] = (gpu, tex.Version);
+                return gpu;
+            }
+        }
+        finally { handle.Free(); }
+    }
+
+    private void ReleaseDeadTextures()
+    {
+        if (m_Textures.Count == 0) return;
+        foreach (var t in m_Textures.Keys.Where(t => t.IsDestroyed).ToArray())
+        {
+            RL.UnloadTexture(m_Textures[t].Gpu);
+            m_Textures.Remove(t);
+        }
+    }
+
+    internal static Raylib_cs.Color ToRl(EColor c) =>
+        new((byte)MathF.Round(Math.Clamp(c.R, 0, 1) * 255), (byte)MathF.Round(Math.Clamp(c.G, 0, 1) * 255),
+            (byte)MathF.Round(Math.Clamp(c.B, 0, 1) * 255), (byte)MathF.Round(Math.Clamp(c.A, 0, 1) * 255));
+
+    /// <summary>Draws the current state again and returns the pixels (RGBA, rows from the top).</summary>
+    public ETexture CaptureFrame()
+    {
+        CheckThread();
+        var rt = m_LastRuntime ?? EngineRuntime.Require();
+        RL.BeginDrawing();
+        DrawContent(rt);
+        Rlgl.DrawRenderBatchActive();
+        var image = RL.LoadImageFromScreen();
+        RL.EndDrawing();
+        try
+        {
+            unsafe
+            {
+                RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+                var bytes = new byte[image.Width * image.Height * 4];
+                Marshal.Copy((IntPtr)image.Data, bytes, 0, bytes.Length);
+                return new ETexture(image.Width, image.Height, bytes, "Screenshot");
+            }
+        }
+        finally { RL.UnloadImage(image); }
+    }
+
+    /// <summary>Saves the current frame as PNG (drawn again, so the file shows exactly what the UI holds now).</summary>
     public void SaveScreenshot(string path)
     {
         CheckThread();
-        var image = Raylib_cs.Raylib.LoadImageFromScreen();
+        var rt = m_LastRuntime ?? EngineRuntime.Current;
+        RL.BeginDrawing();
+        if (rt is not null) DrawContent(rt);
+        Rlgl.DrawRenderBatchActive();
+        var image = RL.LoadImageFromScreen();
+        RL.EndDrawing();
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            if (!Raylib_cs.Raylib.ExportImage(image, path)) throw new IOException($"Could not write the screenshot '{path}'.");
+            if (!RL.ExportImage(image, path)) throw new IOException($"Could not write the screenshot '{path}'.");
         }
-        finally { Raylib_cs.Raylib.UnloadImage(image); }
+        finally { RL.UnloadImage(image); }
     }
 
     private void CheckThread()
@@ -60,7 +175,11 @@ public sealed class RaylibWindow : IEngineBackend
     public void Dispose()
     {
         if (!m_Open) return;
+        CheckThread();
+        foreach (var t in m_Textures.Values) RL.UnloadTexture(t.Gpu);
+        m_Textures.Clear();
+        m_Fonts.Dispose();
         m_Open = false;
-        Raylib_cs.Raylib.CloseWindow();
+        RL.CloseWindow();
     }
 }

@@ -356,18 +356,20 @@ public sealed class EngineRuntime : IDisposable
     // ---- scenes ----
 
     /// <summary>
-    /// Replaces the active scene: every object not kept across scene loads is destroyed (hooks inside this call),
-    /// then the new scene's objects are built, their fields set, and their creation and enabled hooks run.
+    /// Replaces the active scene: the new scene's objects are built and their fields set (a faulty file throws here
+    /// and the current scene stays), then every object not kept across scene loads is destroyed (hooks inside this
+    /// call), then the new objects' creation and enabled hooks run.
     /// </summary>
     public Scene LoadScene(Scenes.SceneDocument document)
     {
         AssertMainThread();
         ArgumentNullException.ThrowIfNull(document);
+        var roots = Scenes.SceneBuilder.Build(document, null, template: true);
         DestroyRoots(ActiveScene);
         ActiveScene.IsLoaded = false;
         var scene = new Scene(document.Name, document.SourcePath, m_NextSceneHandle++);
         ActiveScene = scene;
-        Scenes.SceneBuilder.Build(document, scene, template: false);
+        Scenes.SceneBuilder.Attach(roots, scene);
         return scene;
     }
 

@@ -70,18 +70,19 @@ public static class SceneBuilder
             if (p.Target is IStoredFieldCallbacks cb) cb.OnAfterDeserialize();
         }
         ctx.m_ObjectName = null;
-        if (!template)
-        {
-            var rt = EngineRuntime.Require();
-            var target = scene ?? rt.ActiveScene;
-            foreach (var r in roots)
-            {
-                r.SetSceneRecursive(target, false);
-                target.m_Roots.Add(r);
-            }
-            foreach (var r in roots) r.RefreshActiveInHierarchy();
-        }
+        if (!template) Attach(roots, scene ?? EngineRuntime.Require().ActiveScene);
         return roots;
+    }
+
+    /// <summary>Puts objects built as templates into a scene; their creation and enabled hooks run, root by root.</summary>
+    internal static void Attach(List<SceneObject> roots, Scene target)
+    {
+        foreach (var r in roots)
+        {
+            r.SetSceneRecursive(target, false);
+            target.m_Roots.Add(r);
+        }
+        foreach (var r in roots) r.RefreshActiveInHierarchy();
     }
 
     private static SceneObject BuildObject(JsonElement o, string path, SceneObject? parent, SceneBuildContext ctx, List<Pending> pending)

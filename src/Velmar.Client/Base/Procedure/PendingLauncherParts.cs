@@ -1,15 +1,8 @@
 // Inert stand-ins for launcher parts that other branches deliver (progress view, dialog, start-up trace and
 // analytics, server settings and restart state, the asset component's loading, the steps around this branch's
 // procedures). They keep this branch building; delete this file when merging those branches.
-using System.Reflection;
 using Velmar.Engine;
 using Velmar.Framework;
-
-public static class GameGlobal
-{
-    public static bool IsRestartGame { get; set; }
-    public static Assembly? HotFixAssembly { get; set; }
-}
 
 namespace Velmar
 {
@@ -32,12 +25,6 @@ namespace Velmar
     {
         public static void Show(VersionData userData) { }
         public static void ShowNetworkError(Action? retry) { }
-    }
-
-    public class CustomsHelper : SceneComponent
-    {
-        public static CustomsHelper? Instance => null;
-        public bool NeedLoadDll => GameEntry.Resource.PlayMode is PlayMode.HostPlayMode or PlayMode.WebPlayMode;
     }
 
     public sealed partial class ResourceComponent
@@ -65,12 +52,6 @@ namespace Velmar.Base
         public static void Start(string flowName) { }
         public static void Mark(string message) { }
         public static void Finish(string message) { }
-    }
-
-    public static class StartupAnalytics
-    {
-        public static void Track(string eventKey) { }
-        public static void CompleteStartupChain() { }
     }
 
     public class ProcedureHotfixInitGameBaseData : ProcedureBase { }

@@ -1,0 +1,238 @@
+using System.Buffers;
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using System.Text.Json;
+using Velmar.Engine;
+
+[assembly: InternalsVisibleTo("Velmar.Client.Tests")]
+
+namespace Velmar.Base;
+
+/// <summary>
+/// Start-up analytics: each launcher step's key is sent once per run to the game service's "/user/report", in the
+/// order tracked, at most two requests at a time, once the launcher has a fresh base configuration and the service's
+/// address. Once the game code completes the start-up chain, later runs on this install report nothing.
+/// Main thread only (callers and the requests' completion callbacks).
+/// </summary>
+public static class StartupAnalytics
+{
+    public const string StartupChainReportedKey = "StartupAnalytics.StartupChainReported";
+    public const int MaxConcurrentRequests = 2;
+
+    private const int RequestTimeoutSeconds = 5;
+
+    private static readonly HashSet<string> SentKeys = new(StringComparer.Ordinal);
+    private static readonly List<StartupEvent> PendingEvents = new();
+    private static readonly Queue<StartupEvent> SendQueue = new();
+    private static readonly Stopwatch ReportStopwatch = new();
+
+    private static bool isInitialized;
+    private static bool isHttpReady;
+    private static bool shouldReportStartupChain;
+    private static bool hasSavedStartupChainReported;
+    private static bool hasStartedReportTimer;
+    private static int activeRequestCount;
+    private static string? reportUrl;
+
+    // completions of requests from before a test reset are ignored
+    private static int s_Generation;
+
+    /// <summary>One start-up event, with the device facts taken when it was tracked.</summary>
+    public readonly struct StartupEvent
+    {
+        private readonly string eventKey;
+        private readonly int costTime;
+        private readonly string network;
+        private readonly string deviceInfo;
+        private readonly string clientVersion;
+        private readonly string deviceId;
+        private readonly string ip;
+        private readonly string platform;
+        private readonly string deviceSystem;
+
+        public StartupEvent(string eventKey, int costTime)
+        {
+            this.eventKey = eventKey;
+            this.costTime = costTime;
+            network = GetNetworkStatus();
+            deviceInfo = Velmar.Engine.DeviceInfo.Model;
+            clientVersion = AppInfo.Version;
+            deviceId = Velmar.Engine.DeviceInfo.UniqueId;
+            ip = GameBaseData.Instance.Ip;
+            platform = "Android";
+            deviceSystem = Velmar.Engine.DeviceInfo.OperatingSystem;
+        }
+
+        public string EventKey => eventKey;
+        public int CostTime => costTime;
+        public string Network => network;
+        public string DeviceInfo => deviceInfo;
+        public string ClientVersion => clientVersion;
+        public string DeviceId => deviceId;
+        public string Ip => ip;
+        public string Platform => platform;
+        public string DeviceSystem => deviceSystem;
+
+        /// <summary>The request body: the nine members in field order, UTF-8.</summary>
+        internal byte[] ToJsonBytes()
+        {
+            var buffer = new ArrayBufferWriter<byte>(512);
+            using (var w = new Utf8JsonWriter(buffer))
+            {
+                w.WriteStartObject();
+                w.WriteString("eventKey", eventKey);
+                w.WriteNumber("costTime", costTime);
+                w.WriteString("network", network);
+                w.WriteString("deviceInfo", deviceInfo);
+                w.WriteString("clientVersion", clientVersion);
+                w.WriteString("deviceId", deviceId);
+                w.WriteString("ip", ip);
+                w.WriteString("platform", platform);
+                w.WriteString("deviceSystem", deviceSystem);
+                w.WriteEndObject();
+            }
+            return buffer.WrittenSpan.ToArray();
+        }
+    }
+
+    /// <summary>Records the event once per run and tries to send. Never throws.</summary>
+    public static void Track(string eventKey)
+    {
+        try
+        {
+            EnsureInitialized();
+            if (!shouldReportStartupChain || string.IsNullOrEmpty(eventKey) || !SentKeys.Add(eventKey)) return;
+            if (!hasStartedReportTimer)
+            {
+                ReportStopwatch.Restart();
+                hasStartedReportTimer = true;
+            }
+            int cost = (int)Math.Min(ReportStopwatch.ElapsedMilliseconds, int.MaxValue);
+            PendingEvents.Add(new StartupEvent(eventKey, cost));
+            TrySendPendingEvents();
+        }
+        catch (Exception e) { EngineLog.Exception(e); }
+    }
+
+    /// <summary>The base configuration is fetched and applied: events may go out once the address is known. Never throws.</summary>
+    public static void MarkHttpReady()
+    {
+        try
+        {
+            EnsureInitialized();
+            isHttpReady = true;
+            TrySendPendingEvents();
+        }
+        catch (Exception e) { EngineLog.Exception(e); }
+    }
+
+    /// <summary>Tracks "startup_login_click" and ends start-up reporting on this install from the next run on.</summary>
+    public static void CompleteStartupChain()
+    {
+        Track("startup_login_click");
+        SaveStartupChainReported();
+    }
+
+    public static void TrackWhiteScreenShow() => Track("startup_white_screen_show");
+
+    private static void EnsureInitialized()
+    {
+        if (isInitialized) return;
+        SentKeys.Clear();
+        PendingEvents.Clear();
+        SendQueue.Clear();
+        reportUrl = null;
+        activeRequestCount = 0;
+        isHttpReady = false;
+        shouldReportStartupChain = !Store.HasKey(StartupChainReportedKey);
+        hasSavedStartupChainReported = !shouldReportStartupChain;
+        ReportStopwatch.Reset();
+        hasStartedReportTimer = false;
+        isInitialized = true;
+    }
+
+    private static void TrySendPendingEvents()
+    {
+        if (!isHttpReady || !EngineObject.IsAlive(CustomsHelper.Instance)) return;
+        string? root = CustomsHelper.NET_ROOT_HTTP_PATH;
+        if (string.IsNullOrEmpty(root)) return;
+        reportUrl = root.TrimEnd('/', '\\') + "/user/report";
+        foreach (var e in PendingEvents) SendQueue.Enqueue(e);
+        PendingEvents.Clear();
+        SendQueuedEvents();
+    }
+
+    private static void SendQueuedEvents()
+    {
+        while (activeRequestCount < MaxConcurrentRequests && SendQueue.Count > 0)
+            Send(reportUrl!, SendQueue.Dequeue());
+    }
+
+    private static void Send(string url, StartupEvent startupEvent)
+    {
+        activeRequestCount++;
+        int generation = s_Generation;
+        WebRequest? request = null;
+        try
+        {
+            request = WebRequest.Post(url, startupEvent.ToJsonBytes(), "application/json");
+            request.Timeout = RequestTimeoutSeconds;
+            request.Completed += done =>
+            {
+                done.Dispose();
+                if (generation != s_Generation) return;
+                activeRequestCount--;
+                SendQueuedEvents();
+            };
+            request.Send();
+        }
+        catch (Exception e)
+        {
+            // a report that cannot even be sent counts as a failed completion: its slot is freed
+            EngineLog.Exception(e);
+            request?.Dispose();
+            if (request is null || !request.IsSent) activeRequestCount--;
+        }
+    }
+
+    private static void SaveStartupChainReported()
+    {
+        try
+        {
+            EnsureInitialized();
+            if (hasSavedStartupChainReported) return;
+            Store.SetInt(StartupChainReportedKey, 1);
+            Store.Save();
+            hasSavedStartupChainReported = true;
+        }
+        catch (Exception e) { EngineLog.Exception(e); }
+    }
+
+    private static string GetNetworkStatus() => AppInfo.InternetReachability switch
+    {
+        NetworkReachability.ViaCarrierDataNetwork => "Mobile",
+        NetworkReachability.ViaLocalAreaNetwork => "WiFi",
+        _ => "NoNetwork",
+    };
+
+    private static PreferenceStore Store => EngineRuntime.Require().Preferences;
+
+    /// <summary>Forgets the run's state as a new process start would. Tests only.</summary>
+    internal static void ResetForTests()
+    {
+        s_Generation++;
+        isInitialized = false;
+        isHttpReady = false;
+        activeRequestCount = 0;
+        SentKeys.Clear();
+        PendingEvents.Clear();
+        SendQueue.Clear();
+        reportUrl = null;
+        ReportStopwatch.Reset();
+        hasStartedReportTimer = false;
+    }
+
+    internal static int ActiveRequestCount => activeRequestCount;
+    internal static int PendingCount => PendingEvents.Count;
+    internal static int QueuedCount => SendQueue.Count;
+}

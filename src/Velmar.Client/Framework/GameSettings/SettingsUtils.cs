@@ -1,0 +1,111 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Velmar;
+using Velmar.Engine;
+
+/// <summary>Server kinds of the resource download address.</summary>
+public enum ServerTypeEnum { None = 0, Intranet = 1, Extranet = 2, Formal = 3 }
+
+/// <summary>The resources area of the global settings.</summary>
+public sealed class ResourcesArea
+{
+    public string m_ResAdminType { get; set; } = "";
+    public string m_ResAdminCode { get; set; } = "";
+    public ServerTypeEnum m_ServerType { get; set; } = ServerTypeEnum.None;
+    public string m_InnerResourceSourceUrl { get; set; } = "";
+    public string m_ExtraResourceSourceUrl { get; set; } = "";
+    public string m_FormalResourceSourceUrl { get; set; } = "";
+}
+
+/// <summary>The application's global settings, read from a built-in JSON resource.</summary>
+public sealed class GlobalSettings
+{
+    /// <summary>The Android app's store or download page.</summary>
+    public string AndroidAppUrl { get; set; } = "";
+
+    public ResourcesArea ResourcesArea { get; set; } = new();
+}
+
+/// <summary>Static access to the application's global settings, loaded on first use and kept for the process.</summary>
+public static class SettingsUtils
+{
+    /// <summary>The resource path of the global settings (a JSON text resource).</summary>
+    public static string GlobalSettingsResourcePath { get; set; } = "Settings/GlobalSettings";
+
+    private static GlobalSettings? s_Settings;
+
+    private static readonly JsonSerializerOptions s_Json = new()
+    {
+        PropertyNameCaseInsensitive = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        Converters = { new JsonStringEnumConverter() },
+    };
+
+    public static GlobalSettings GlobalSettings => s_Settings ??= Load();
+
+    /// <summary>The update page: the document's "updateUrl", or the settings' <c>AndroidAppUrl</c> when that is empty or absent.</summary>
+    public static string GetAppUpdateUrl()
+    {
+        string? url = GameBaseData.Instance.TryGetStringValue("updateUrl", "");
+        return string.IsNullOrEmpty(url) ? GlobalSettings.AndroidAppUrl ?? "" : url;
+    }
+
+    /// <summary>The default download address of a resource file, with "/" separators.</summary>
+    public static string GetResDownLoadPath(string? fileName)
+    {
+        var area = GlobalSettings.ResourcesArea ?? new ResourcesArea();
+        string? source = area.m_ServerType switch
+        {
+            ServerTypeEnum.Extranet => area.m_ExtraResourceSourceUrl,
+            ServerTypeEnum.Formal => area.m_FormalResourceSourceUrl,
+            _ => area.m_InnerResourceSourceUrl,
+        };
+        return CombinePath(source, area.m_ResAdminType + "_" + area.m_ResAdminCode, "Android", fileName).Replace('\\', '/');
+    }
+
+    /// <summary>Joins path parts with "/": empty parts add nothing, and no separator is doubled at a joint.</summary>
+    internal static string CombinePath(params string?[] parts)
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (var part in parts)
+        {
+            if (string.IsNullOrEmpty(part)) continue;
+            if (sb.Length == 0) { sb.Append(part); continue; }
+            string p = part.TrimStart('/', '\\');
+            if (p.Length == 0) continue;
+            char last = sb[^1];
+            if (last != '/' && last != '\\') sb.Append('/');
+            sb.Append(p);
+        }
+        return sb.ToString();
+    }
+
+    private static GlobalSettings Load()
+    {
+        string path = GlobalSettingsResourcePath;
+        TextAsset? asset = null;
+        try { asset = ResourceStore.Load<TextAsset>(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { VelmarLog.Error("Global settings '{0}' could not be read: {1}", path, e.Message); }
+        if (asset is null)
+        {
+            VelmarLog.Error("Global settings '{0}' not found; using the defaults.", path);
+            return new GlobalSettings();
+        }
+        try
+        {
+            var s = JsonSerializer.Deserialize<GlobalSettings>(asset.Bytes, s_Json) ?? new GlobalSettings();
+            s.AndroidAppUrl ??= "";
+            s.ResourcesArea ??= new ResourcesArea();
+            return s;
+        }
+        catch (JsonException e)
+        {
+            VelmarLog.Error("Global settings '{0}' are not valid: {1}; using the defaults.", path, e.Message);
+            return new GlobalSettings();
+        }
+    }
+
+    /// <summary>Forgets the loaded settings so that the next use loads them again. Tests only.</summary>
+    internal static void ResetForTests() => s_Settings = null;
+}

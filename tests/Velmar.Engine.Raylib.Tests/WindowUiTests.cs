@@ -1,0 +1,156 @@
+using System.Numerics;
+using Velmar.Engine;
+using Velmar.Engine.Scenes;
+using Velmar.Engine.UI;
+using Velmar.Testing;
+using Xunit.Abstractions;
+
+namespace Velmar.Engine.Raylib.Tests;
+
+[Collection("Window")]
+public sealed class WindowUiTests(ITestOutputHelper output)
+{
+    private const string Scene = """
+    { "name": "WindowUi",
+      "objects": [
+        { "name": "Canvas", "transform": { "type": "Velmar.Engine.UI.RectLayout" },
+          "components": [
+            { "type": "Velmar.Engine.UI.UiCanvas", "fields": { "SortingOrder": 0 } },
+            { "type": "Velmar.Engine.UI.UiScaler", "fields": { "ReferenceResolution": [1080, 1920], "Match": "Fit" } } ],
+          "children": [
+            { "name": "BarBack", "transform": { "type": "Velmar.Engine.UI.RectLayout", "AnchoredPosition": [0, 300], "SizeDelta": [800, 60] },
+              "components": [ { "type": "Velmar.Engine.UI.UiImage", "fields": { "Color": "#404040FF" } } ] },
+            { "name": "Bar", "transform": { "type": "Velmar.Engine.UI.RectLayout", "AnchoredPosition": [0, 300], "SizeDelta": [800, 60] },
+              "components": [ { "type": "Velmar.Engine.UI.UiImage", "id": "bar", "fields": { "Color": "#20C040FF", "Kind": "Filled", "FillAmount": 0.5 } } ] },
+            { "name": "Status", "transform": { "type": "Velmar.Engine.UI.RectLayout", "SizeDelta": [1000, 120] },
+              "components": [ { "type": "Velmar.Engine.UI.UiLabel", "id": "label",
+                "fields": { "Text": "Loading 加载中 50%", "FontSize": 64, "Color": "#FFFFFFFF", "HorizontalAlign": "Center",
+                            "VerticalAlign": "Middle", "WordWrap": false, "Overflow": "Ellipsis" } } ] },
+            { "name": "Button", "transform": { "type": "Velmar.Engine.UI.RectLayout", "AnchoredPosition": [0, -300], "SizeDelta": [400, 150] },
+              "components": [ { "type": "Velmar.Engine.UI.UiImage", "fields": { "Color": "#C03030FF" } },
+                              { "type": "Velmar.Engine.UI.UiButton", "id": "button" } ] } ] } ] }
+    """;
+
+    private static (byte R, byte G, byte B) Pixel(Texture t, int x, int y)
+    {
+        int i = (y * t.Width + x) * 4;
+        return (t.Pixels[i], t.Pixels[i + 1], t.Pixels[i + 2]);
+    }
+
+    /// <summary>Pixels in a window-space box (y downward) brighter than the background.</summary>
+    private static int BrightPixels(Texture t, float x0, float y0, float x1, float y1)
+    {
+        int n = 0;
+        for (int y = Math.Max(0, (int)y0); y < Math.Min(t.Height, (int)y1); y++)
+            for (int x = Math.Max(0, (int)x0); x < Math.Min(t.Width, (int)x1); x++)
+            {
+                var (r, g, b) = Pixel(t, x, y);
+                if (r > 160 && g > 160 && b > 160) n++;
+            }
+        return n;
+    }
+
+    [WindowFact]
+    public void Screenshot_shows_the_bar_and_Latin_and_Chinese_glyphs()
+    {
+        using var e = new TestEngine();
+        var window = new RaylibWindow("ui test", 540, 960) { FeedMouse = false };
+        e.Runtime.Backend = window;
+        e.Runtime.LoadScene(SceneDocument.Parse(Scene));
+        e.Frames(2);
+        var frame = window.CaptureFrame();
+        string shot = Path.Combine(Path.GetTempPath(), "velmar-ui-window.png");
+        window.SaveScreenshot(shot);
+        output.WriteLine($"screenshot: {shot}");
+        Assert.Equal(540, frame.Width);
+
+        // the bar: 800x60 units at y +300 with a 0.5 scale -> 400x30 px centred at (270, 330); left half filled
+        var (r, g, b) = Pixel(frame, 270 - 100, 330);
+        Assert.True(g > 150 && r < 80 && b < 120, $"filled part is ({r},{g},{b})");
+        (r, g, b) = Pixel(frame, 270 + 100, 330);
+        Assert.True(r is > 50 and < 80 && g is > 50 and < 80, $"empty part is ({r},{g},{b})");
+
+        // the text: find where the Latin and the Chinese glyphs are laid out and look for glyph pixels there
+        var item = UiScene.BuildDrawList().Single(i => i.Text is not null);
+        var line = Assert.Single(item.Text!.Lines);
+        Assert.Equal("Loading 加载中 50%", line.Text);
+        float left = item.ScreenRect.X + line.X, top = frame.Height - item.ScreenRect.YMax + line.Y, bottom = top + item.Text.LineHeight;
+        var glyphs = line.Glyphs;
+        var latin = glyphs.Take(7).ToArray();
+        var cjk = glyphs.Skip(8).Take(3).ToArray();
+        Assert.All(cjk, c => Assert.EndsWith("DroidSansFallbackFull.ttf", c.Face.Path));
+        Assert.All(latin, c => Assert.EndsWith("DejaVuSans.ttf", c.Face.Path));
+        int latinPixels = BrightPixels(frame, left + latin[0].X, top, left + latin[^1].X + latin[^1].Advance, bottom);
+        foreach (var c in cjk)
+        {
+            int n = BrightPixels(frame, left + c.X, top, left + c.X + c.Advance, bottom);
+            output.WriteLine($"U+{c.Codepoint:X4}: {n} glyph pixels");
+            Assert.True(n > 40, $"no glyph pixels for U+{c.Codepoint:X4}");
+        }
+        Assert.True(latinPixels > 150, $"only {latinPixels} glyph pixels for \"Loading\"");
+        // the background between the bar and the text stays clear
+        Assert.Equal(0, BrightPixels(frame, 0, bottom + 40, 540, bottom + 80));
+    }
+
+    [WindowFact]
+    public void Sprites_draw_as_textures_the_overlay_covers_everything_and_screenshots_decode_back()
+    {
+        using var e = new TestEngine();
+        var window = new RaylibWindow("ui test", 540, 960) { FeedMouse = false };
+        e.Runtime.Backend = window;
+        e.Runtime.LoadScene(SceneDocument.Parse(Scene));
+        // a 4x1 texture, left half magenta, right half cyan, stretched over 200x100 units (100x50 px) at y -600
+        var tex = new Texture(4, 1, [255, 0, 255, 255, 255, 0, 255, 255, 0, 255, 255, 255, 0, 255, 255, 255]);
+        var obj = new SceneObject("sprite", typeof(RectLayout));
+        obj.Transform.SetParent(SceneObject.Find("Canvas")!.Transform, false);
+        ((RectLayout)obj.Transform).SizeDelta = new Vector2(200, 100);
+        ((RectLayout)obj.Transform).AnchoredPosition = new Vector2(0, -600);
+        obj.AddComponent<UiImage>().Sprite = new Sprite(tex);
+        e.Frames(1);
+        var frame = window.CaptureFrame();
+        // centre (270, 480 + 300); between the two magenta texels and between the two cyan ones
+        var (r, g, b) = Pixel(frame, 270 - 25, 780);
+        Assert.True(r > 200 && g < 80 && b > 200, $"left of the sprite is ({r},{g},{b})");
+        (r, g, b) = Pixel(frame, 270 + 25, 780);
+        Assert.True(r < 80 && g > 200 && b > 200, $"right of the sprite is ({r},{g},{b})");
+
+        string shot = Path.Combine(Path.GetTempPath(), "velmar-ui-window-2.png");
+        window.SaveScreenshot(shot);
+        var decoded = PngDecoder.Decode(File.ReadAllBytes(shot));
+        Assert.Equal((frame.Width, frame.Height), (decoded.Width, decoded.Height));
+        Assert.Equal(frame.Pixels, decoded.Pixels);
+
+        ScreenOverlay.Show(new Color(0, 0, 1));
+        frame = window.CaptureFrame();
+        Assert.Equal((0, 0, 255), ((int, int, int))Pixel(frame, 270, 330));   // over the bar
+        Assert.Equal((0, 0, 255), ((int, int, int))Pixel(frame, 5, 5));
+        ScreenOverlay.Clear();
+        frame = window.CaptureFrame();
+        Assert.NotEqual((0, 0, 255), ((int, int, int))Pixel(frame, 5, 5));
+    }
+
+    [WindowFact]
+    public void A_click_fed_below_the_window_polling_runs_the_button_listener()
+    {
+        using var e = new TestEngine();
+        var window = new RaylibWindow("ui test", 540, 960);
+        e.Runtime.Backend = window;
+        e.Runtime.LoadScene(SceneDocument.Parse(Scene));
+        var button = SceneObject.FindFirst<UiButton>()!;
+        int clicks = 0;
+        button.Clicked.AddListener(() => clicks++);
+        e.Frames(1);
+
+        // button: 400x150 units at y -300, scale 0.5 -> centred at window (270, 480 + 150)
+        PointerInput.SimulateClick(270, 630);
+        window.BeforeFrame(e.Runtime);
+        e.Frames(1);
+        Assert.Equal(1, clicks);
+
+        // a click beside it does nothing
+        PointerInput.SimulateClick(20, 630);
+        window.BeforeFrame(e.Runtime);
+        e.Frames(1);
+        Assert.Equal(1, clicks);
+    }
+}
