@@ -54,7 +54,22 @@ namespace Velmar.Base
         public static void Finish(string message) { }
     }
 
-    public class ProcedureHotfixInitGameBaseData : ProcedureBase { }
+    public enum GameSettingsLoadingStage
+    {
+        RequestSent = 1,
+        ResponseReceived = 2,
+        ConfigParsed = 3,
+        DeviceInitializationStarted = 4,
+        ResourceInitializationStarted = 5,
+        Completed = 6,
+    }
+
+    public static class StartupLoadingProgress
+    {
+        public static void GameSettings(GameSettingsLoadingStage stage) { }
+    }
+
+    public class ProcedureHotfixYooAssetInit : ProcedureBase { }
 
     public class ProcedureHotfixYaCheckVersion : ProcedureBase { }
 }

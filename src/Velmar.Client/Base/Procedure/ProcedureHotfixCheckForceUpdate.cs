@@ -11,7 +11,7 @@ namespace Velmar.Base
             base.OnEnter(procedureOwner);
             VelmarLog.Info("ProcedureHotfixCheckForceUpgrade.OnEnter");
             StartupAnalytics.Track("startup_force_upgrade_check_start");
-            bool forceUpgrade = GameBaseData.Instance.GetBoolValue("forceUpgrade");
+            bool forceUpgrade = ReadForceUpgrade();
             StartupAnalytics.Track("startup_force_upgrade_check_success");
             if (!forceUpgrade)
             {
@@ -23,6 +23,20 @@ namespace Velmar.Base
             string? latest = GameBaseData.Instance.GetStringValue("version");
             VelmarLog.Info("ProcedureHotfixCheckForceUpgrade: Current Version:{0}, Last Version: {1}", current, latest);
             UpdateVersionForm.Show(new VersionData { CurVersion = current, LastVersion = latest ?? "" });
+        }
+
+        /// <summary>"forceUpgrade" as a boolean; a value of another kind is logged and counts as false.</summary>
+        private static bool ReadForceUpgrade()
+        {
+            try
+            {
+                return GameBaseData.Instance.GetBoolValue("forceUpgrade");
+            }
+            catch (Exception e) when (e is InvalidCastException or NullReferenceException)
+            {
+                VelmarLog.Error("GameBaseData \"forceUpgrade\" is not a boolean; treated as false.");
+                return false;
+            }
         }
     }
 }

@@ -44,11 +44,15 @@ public static class SettingsUtils
 
     public static GlobalSettings GlobalSettings => s_Settings ??= Load();
 
-    /// <summary>The update page: the document's "updateUrl", or the settings' <c>AndroidAppUrl</c> when that is empty or absent.</summary>
+    /// <summary>
+    /// The update page: the document's "updateUrl", or the settings' <c>AndroidAppUrl</c> when that is empty, absent
+    /// or not an absolute http or https address.
+    /// </summary>
     public static string GetAppUpdateUrl()
     {
         string? url = GameBaseData.Instance.TryGetStringValue("updateUrl", "");
-        return string.IsNullOrEmpty(url) ? GlobalSettings.AndroidAppUrl ?? "" : url;
+        return string.IsNullOrEmpty(url) || !Velmar.Base.ProcedureHotfixInitGameBaseData.IsUpdatePageAddress(url)
+            ? GlobalSettings.AndroidAppUrl ?? "" : url;
     }
 
     /// <summary>The default download address of a resource file, with "/" separators.</summary>
