@@ -12,6 +12,8 @@ public sealed class HostOptions
     public bool ExitAfterEntry { get; set; }
     public string? Screenshot { get; set; }
     public string? Scene { get; set; }
+    public string? Settings { get; set; }
+    public int? Fps { get; set; }
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
 
@@ -26,6 +28,8 @@ public sealed class HostOptions
           --exit-after-entry     stop once the hot-update entry has returned
           --screenshot FILE      with a window, save the last frame as PNG when stopping
           --scene FILE           scene file to run (default: the launcher scene)
+          --settings FILE        settings file (default: velmar.settings.json beside the app)
+          --fps N                headless frame pacing, 0 = as fast as possible (default 60)
           --size WxH             window size (default 540x960)
           --help                 this text
         """;
@@ -54,6 +58,10 @@ public sealed class HostOptions
                 case "--exit-after-entry": o.ExitAfterEntry = true; break;
                 case "--screenshot": o.Screenshot = Next(); break;
                 case "--scene": o.Scene = Next(); break;
+                case "--settings": o.Settings = Next(); break;
+                case "--fps":
+                    o.Fps = int.TryParse(Next(), out var fps) && fps >= 0 ? fps : throw new ArgumentException("--fps needs a whole number, 0 or more.");
+                    break;
                 case "--size":
                     var parts = Next().Split('x');
                     if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 64 || h < 64)

@@ -57,6 +57,23 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
 
     public bool IsRunning => m_App is not null;
 
+    /// <summary>The recorder of the game-service endpoints once <see cref="MapGameService"/> mapped them; null before.</summary>
+    public GameService.GameServiceRecorder? GameService { get; private set; }
+
+    /// <summary>
+    /// Serves the game-service endpoints (device report, start-up analytics, IP echo) below <paramref name="prefix"/>
+    /// ("" = the site root), recording into <paramref name="recorder"/> (a new one when null). Before <see cref="Start"/>.
+    /// </summary>
+    public GameService.GameServiceRecorder MapGameService(GameService.GameServiceRecorder? recorder = null, string prefix = "")
+    {
+        if (GameService is not null) throw new InvalidOperationException("The game service is mapped already.");
+        var r = recorder ?? new GameService.GameServiceRecorder();
+        string p = prefix.TrimEnd('/');
+        MapEndpoints(e => Velmar.ContentHost.GameService.GameServiceEndpoints.MapGameService(p.Length == 0 ? e : e.MapGroup(p), r));
+        GameService = r;
+        return r;
+    }
+
     /// <summary>Adds endpoints (for instance the game service's) before the server starts.</summary>
     public ContentServer MapEndpoints(Action<IEndpointRouteBuilder> map)
     {
@@ -82,7 +99,6 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         app.Use(LogAndFaults);
         MapControl(app);
         foreach (var map in m_Maps) map(app);
-        // game-service endpoints (src/Velmar.ContentHost/GameService/) are mapped here by the host, e.g. app.MapGameService()
         app.MapMethods("/{**path}", ["GET", "HEAD"], ServeStatic);
         await app.StartAsync().ConfigureAwait(false);
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;

@@ -17,8 +17,9 @@ namespace Velmar.ContentHost
                    [--builtin-out DIR] [--scramble-key N]
                   builds the host folder: containers, manifest, signature, version file; with --builtin-out also the
                   built-in copy (DIR/Packages/NAME/) and DIR/BuildinFileManifest.json
-              serve --root [/prefix=]DIR [--root ...] [--port N]
-                  serves the folders on http://127.0.0.1:N/ until stopped (Ctrl+C)
+              serve --root [/prefix=]DIR [--root ...] [--port N] [--game-service-prefix /P] [--no-game-service]
+                  serves the folders on http://127.0.0.1:N/ until stopped (Ctrl+C), with the game-service endpoints
+                  (POST /events/initDevice, POST /user/report, GET /ip) at the root or below /P
               bench [--work DIR] [--skip-curl] [--quick]
                   download throughput beside curl, memory of a 1 GiB download, warm start of 2,000 cached files
             """;
@@ -54,6 +55,7 @@ namespace Velmar.ContentHost
                         if (roots.Count == 0) throw new ArgumentException("serve needs at least one --root DIR");
                         int port = opts.Get("port") is { } p ? int.Parse(p, CultureInfo.InvariantCulture) : 5443;
                         await using var server = new ContentServer(roots.Select(ContentRoot.Parse), port);
+                        if (!opts.Has("no-game-service")) server.MapGameService(prefix: opts.Get("game-service-prefix") ?? "");
                         await server.StartAsync();
                         Console.WriteLine($"serving {string.Join(", ", server.Roots.Select(r => (r.Prefix.Length == 0 ? "/" : r.Prefix) + " <- " + r.Directory))} on {server.BaseAddress}");
                         var stop = new TaskCompletionSource();

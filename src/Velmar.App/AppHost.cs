@@ -1,0 +1,128 @@
+using Velmar.AssetPackages;
+using Velmar.Base;
+using Velmar.Engine;
+using Velmar.Engine.CodeModules;
+using Velmar.Engine.Raylib;
+using Velmar.Engine.Scenes;
+
+namespace Velmar.App;
+
+/// <summary>
+/// Runs the engine with the launcher scene: applies the settings and options (content host, trusted keys, IP echo,
+/// host activity), starts the embedded content host when no other is named, and stops on the options' conditions.
+/// </summary>
+public static class AppHost
+{
+    public const string LauncherScene = "Launcher.scene.json";
+    public const string FallbackLauncherScene = "Launcher.NoView.scene.json";
+
+    /// <summary>Exit code when <c>--exit-after-entry</c> was asked for and the entry never returned.</summary>
+    public const int EntryNotReached = 3;
+
+    public static int Run(HostOptions options, AppSettings settings)
+    {
+        string baseDir = AppContext.BaseDirectory;
+        string dataDir = Path.GetFullPath(options.DataDir ?? HostOptions.DefaultDataDir());
+        string scene = options.Scene ?? DefaultScene(baseDir);
+        TypeResolver.Register(typeof(CustomsHelper).Assembly);
+        TypeResolver.Register(typeof(Velmar.Framework.GameEntry).Assembly);
+
+        using var runtime = EngineRuntime.Create(new EngineOptions
+        {
+            DataDir = dataDir,
+            ResourceDirs = [Path.Combine(baseDir, "samples", "Resources")],
+            StreamingAssetsDir = Path.Combine(baseDir, "StreamingAssets"),
+            TargetFrameRate = options.Fps ?? 60,
+        });
+        RaylibWindow? window = null;
+        if (!options.Headless)
+        {
+            window = new RaylibWindow("Velmar", options.Width, options.Height);
+            runtime.Backend = window;
+        }
+        EngineLog.Info($"Velmar {AppInfo.Version} starting ({(options.Headless ? "headless" : "window")}), data folder {AppInfo.PersistentDataPath}");
+
+        EmbeddedContentHost? embedded = null;
+        try
+        {
+            if (!Configure(options, settings, baseDir, dataDir, out embedded)) return 2;
+            bool entryReturned = false;
+            Action onEntry = () => entryReturned = true;
+            Action<string> onStatus = t => { if (window is not null) window.StatusText = t; };
+            HostSignals.EntryReturned += onEntry;
+            HostSignals.StatusTextChanged += onStatus;
+            try
+            {
+                try { runtime.LoadScene(scene); }
+                catch (SceneFileException e) { EngineLog.Error(e.Message); return 1; }
+
+                double? stopAt = options.Seconds is double s ? runtime.RealtimeSinceStart + s : null;
+                runtime.Run(rt => (options.ExitAfterEntry && entryReturned)
+                    || (options.Frames is long n && rt.FrameCount >= n)
+                    || (stopAt is double t && rt.RealtimeSinceStart >= t));
+            }
+            finally
+            {
+                HostSignals.EntryReturned -= onEntry;
+                HostSignals.StatusTextChanged -= onStatus;
+            }
+            if (window is not null && options.Screenshot is { } shot)
+            {
+                window.SaveScreenshot(shot);
+                EngineLog.Info($"Screenshot saved to {shot}");
+            }
+            EngineLog.Info($"Velmar stopped after {runtime.FrameCount} frames.");
+            return options.ExitAfterEntry && !entryReturned ? EntryNotReached : 0;
+        }
+        finally
+        {
+            embedded?.Dispose();
+        }
+    }
+
+    /// <summary>The launcher scene beside the app; the scene without views while the launcher scene is missing.</summary>
+    public static string DefaultScene(string baseDir)
+    {
+        string scenes = Path.Combine(baseDir, "samples", "Scenes");
+        string launcher = Path.Combine(scenes, LauncherScene);
+        return File.Exists(launcher) ? launcher : Path.Combine(scenes, FallbackLauncherScene);
+    }
+
+    private static bool Configure(HostOptions options, AppSettings settings, string baseDir, string dataDir, out EmbeddedContentHost? embedded)
+    {
+        embedded = null;
+        try
+        {
+            if (settings.HostActivityClass.Length > 0) JavaBridge.HostActivityClassName = settings.HostActivityClass;
+            ProcedureHotfixUploadDeviceInfo.IpEchoUrl = settings.IpEchoUrl.Length > 0 ? settings.IpEchoUrl : null;
+
+            var keys = settings.TrustedKeyTexts().Concat(options.TrustKeys.Select(AppSettings.ReadKeyFile)).ToList();
+            string? host = options.ContentHost ?? (settings.ContentHost.Length > 0 ? settings.ContentHost : null);
+            if (host is null)
+            {
+                byte? scramble = settings.ScrambleKey is int k ? (byte)k : null;
+                embedded = EmbeddedContentHost.Start(Path.Combine(dataDir, "embedded-host"), Path.Combine(baseDir, "sample-content"),
+                    Path.Combine(baseDir, "samples", "Config"), scramble);
+                host = embedded.BaseUrl;
+                keys.Add(embedded.PublicKeyPem);
+                EngineLog.Info($"Embedded content host on {host} (package {embedded.PackageVersion})");
+            }
+            else if (keys.Count == 0)
+            {
+                EngineLog.Error("No public key is trusted for package signatures: name one in the settings (trustedKeys) or with --trust-key.");
+                return false;
+            }
+            ProcedureHotfixInitGameBaseData.ContentHostBaseUrl = host;
+            foreach (var pem in keys) AssetPackageManager.AddTrustedKey(pem);
+            EngineLog.Info($"Content host {ProcedureHotfixInitGameBaseData.ContentHostBaseUrl}, {keys.Count} trusted key(s)");
+            return true;
+        }
+        catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException or PackageException)
+        {
+            EngineLog.Error("Cannot start: " + e.Message);
+            embedded?.Dispose();
+            embedded = null;
+            return false;
+        }
+    }
+}

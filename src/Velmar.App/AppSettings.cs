@@ -1,0 +1,80 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Velmar.App;
+
+/// <summary>
+/// The desktop host's settings, read from "velmar.settings.json" beside the app (or the file named by the
+/// environment variable VELMAR_SETTINGS). Addresses, keys and switches only; nothing secret belongs here.
+/// </summary>
+public sealed class AppSettings
+{
+    public const string FileName = "velmar.settings.json";
+    public const string PathVariable = "VELMAR_SETTINGS";
+
+    /// <summary>Base address (scheme, host, port) of the content host; empty: the embedded host.</summary>
+    public string ContentHost { get; set; } = "";
+
+    /// <summary>Public keys (PEM) trusted for package signatures: each a PEM text or the path of a PEM file (relative to the settings file).</summary>
+    public List<string> TrustedKeys { get; set; } = new();
+
+    /// <summary>The IP-echo service; empty: the content host's "/ip".</summary>
+    public string IpEchoUrl { get; set; } = "";
+
+    /// <summary>One-byte key of scrambled package files (0 to 255); null: packages are stored plain.</summary>
+    public int? ScrambleKey { get; set; }
+
+    /// <summary>The Java class name of the app's host activity; empty: the engine's default.</summary>
+    public string HostActivityClass { get; set; } = "";
+
+    /// <summary>The folder the settings came from (relative key paths are resolved against it).</summary>
+    [JsonIgnore]
+    public string BaseDirectory { get; private set; } = AppContext.BaseDirectory;
+
+    /// <summary>Where the settings were read from; null when the defaults apply.</summary>
+    [JsonIgnore]
+    public string? SourcePath { get; private set; }
+
+    private static readonly JsonSerializerOptions s_Json = new()
+    {
+        PropertyNameCaseInsensitive = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    /// <summary>Reads the settings file; a missing file gives the defaults. Throws <see cref="ArgumentException"/> on a bad one.</summary>
+    public static AppSettings Load(string? path = null)
+    {
+        path ??= Environment.GetEnvironmentVariable(PathVariable) is { Length: > 0 } p ? p : Path.Combine(AppContext.BaseDirectory, FileName);
+        path = Path.GetFullPath(path);
+        if (!File.Exists(path)) return new AppSettings { BaseDirectory = Path.GetDirectoryName(path)! };
+        AppSettings s;
+        try { s = JsonSerializer.Deserialize<AppSettings>(File.ReadAllText(path), s_Json) ?? new AppSettings(); }
+        catch (JsonException e) { throw new ArgumentException($"Settings '{path}' are not valid: {e.Message}"); }
+        s.BaseDirectory = Path.GetDirectoryName(path)!;
+        s.SourcePath = path;
+        s.ContentHost ??= "";
+        s.TrustedKeys ??= new();
+        s.IpEchoUrl ??= "";
+        s.HostActivityClass ??= "";
+        if (s.ScrambleKey is < 0 or > 255) throw new ArgumentException($"Settings '{path}': scrambleKey must be 0 to 255.");
+        return s;
+    }
+
+    /// <summary>The PEM texts of <see cref="TrustedKeys"/>; throws <see cref="ArgumentException"/> for a missing file.</summary>
+    public IEnumerable<string> TrustedKeyTexts()
+    {
+        foreach (var k in TrustedKeys)
+        {
+            if (string.IsNullOrWhiteSpace(k)) continue;
+            if (k.Contains("-----BEGIN", StringComparison.Ordinal)) { yield return k; continue; }
+            yield return ReadKeyFile(Path.IsPathRooted(k) ? k : Path.Combine(BaseDirectory, k));
+        }
+    }
+
+    public static string ReadKeyFile(string path)
+    {
+        if (!File.Exists(path)) throw new ArgumentException($"Public key file '{path}' not found.");
+        return File.ReadAllText(path);
+    }
+}
