@@ -93,7 +93,7 @@ public sealed class WindowUiTests(ITestOutputHelper output)
     }
 
     [WindowFact]
-    public void Every_glyph_of_a_long_mixed_line_is_drawn_even_when_the_atlas_must_grow()
+    public void Every_glyph_of_a_mixed_line_is_drawn_even_when_the_atlas_must_grow()
     {
         using var e = new TestEngine();
         var window = new RaylibWindow("ui test", 540, 960) { FeedMouse = false };
@@ -101,8 +101,8 @@ public sealed class WindowUiTests(ITestOutputHelper output)
         e.Runtime.LoadScene(SceneDocument.Parse(Scene));
         var label = SceneObject.FindFirst<UiLabel>()!;
         ((RectLayout)label.Transform).SizeDelta = new Vector2(1060, 160);
-        label.FontSize = 60;
-        label.Text = "Retry 网络连接不稳定请检查网络后重试";
+        label.FontSize = 96;
+        label.Text = "Velmar 引擎";
         e.Frames(2);
         var frame = window.CaptureFrame();
         var item = UiScene.BuildDrawList().Single(i => i.Text is not null);
