@@ -1,3 +1,4 @@
+using Velmar.Testing;
 using Velmar.Base;
 using Velmar.Engine;
 using Velmar.Engine.CodeModules;
