@@ -52,7 +52,7 @@ internal sealed unsafe class FontAtlases : IDisposable
         atlas.Index.Clear();
         int total = atlas.Wanted.Count;
         var all = (GlyphInfo*)RL.MemAlloc((uint)(total * sizeof(GlyphInfo)));
-        int n = 0;
+        int n = 0, rowHeight = size;
         foreach (var group in atlas.Wanted.GroupBy(p => p.Value, p => p.Key))
         {
             var face = group.Key;
@@ -71,6 +71,7 @@ internal sealed unsafe class FontAtlases : IDisposable
             {
                 var g = glyphs[i];
                 g.OffsetY += shift;
+                rowHeight = Math.Max(rowHeight, g.Image.Height);
                 all[n] = g;
                 atlas.Index[g.Value] = n;
                 n++;
@@ -78,63 +79,26 @@ internal sealed unsafe class FontAtlases : IDisposable
             RL.MemFree(glyphs);
         }
         if (n == 0) { RL.MemFree(all); return; }
+        // raylib guesses the atlas size from the size it is given and drops the glyphs that do not fit (their
+        // rectangle stays empty); grow the size it is given until every glyph with pixels got a place
         Rectangle* recs = null;
-        var image = Pack(all, n, &recs);
+        Image image = default;
+        for (int packSize = rowHeight, attempt = 0; ; packSize = packSize * 3 / 2 + 1, attempt++)
+        {
+            image = RL.GenImageFontAtlas(all, &recs, n, packSize, Padding, 0);
+            bool complete = true;
+            for (int i = 0; i < n && complete; i++)
+                if (all[i].Image.Width > 0 && all[i].Image.Height > 0 && (recs[i].Width <= 0 || recs[i].Height <= 0)) complete = false;
+            if (complete || attempt >= 6) break;
+            RL.UnloadImage(image);
+            RL.MemFree(recs);
+            recs = null;
+        }
         var texture = RL.LoadTextureFromImage(image);
         RL.UnloadImage(image);
         RL.SetTextureFilter(texture, TextureFilter.Bilinear);
         atlas.Font = new Font { BaseSize = size, GlyphCount = n, GlyphPadding = Padding, Texture = texture, Recs = recs, Glyphs = all };
         atlas.Built = true;
-    }
-
-    /// <summary>
-    /// Packs the glyph images into one white-with-alpha atlas, row by row, each glyph with <see cref="Padding"/>
-    /// transparent pixels around it. The atlas is made as large as the glyphs need (raylib's own atlas estimate can be
-    /// too small for a few large glyphs, which then fail to pack).
-    /// </summary>
-    private static Image Pack(GlyphInfo* glyphs, int count, Rectangle** recsOut)
-    {
-        long area = 0;
-        int widest = 0;
-        for (int i = 0; i < count; i++)
-        {
-            var im = glyphs[i].Image;
-            area += (long)(im.Width + 2 * Padding) * (im.Height + 2 * Padding);
-            widest = Math.Max(widest, im.Width + 2 * Padding);
-        }
-        int width = 64;
-        while (width < widest || (long)width * width < area * 3 / 2) width *= 2;
-        var recs = (Rectangle*)RL.MemAlloc((uint)(count * sizeof(Rectangle)));
-        int x = 0, y = 0, rowHeight = 0;
-        for (int i = 0; i < count; i++)
-        {
-            var im = glyphs[i].Image;
-            int w = im.Width + 2 * Padding, h = im.Height + 2 * Padding;
-            if (x + w > width) { x = 0; y += rowHeight; rowHeight = 0; }
-            recs[i] = new Rectangle(x + Padding, y + Padding, im.Width, im.Height);
-            x += w;
-            rowHeight = Math.Max(rowHeight, h);
-        }
-        int height = Math.Max(1, y + rowHeight);
-        var data = (byte*)RL.MemAlloc((uint)(width * height * 2));
-        new Span<byte>(data, width * height * 2).Clear();
-        for (int i = 0; i < count; i++)
-        {
-            var im = glyphs[i].Image;
-            if (im.Data is null || im.Width <= 0 || im.Height <= 0) continue;
-            var src = (byte*)im.Data;
-            int bpp = im.Format == PixelFormat.UncompressedGrayAlpha ? 2 : 1;
-            int ox = (int)recs[i].X, oy = (int)recs[i].Y;
-            for (int gy = 0; gy < im.Height; gy++)
-                for (int gx = 0; gx < im.Width; gx++)
-                {
-                    int o = ((oy + gy) * width + ox + gx) * 2;
-                    data[o] = 255;
-                    data[o + 1] = src[(gy * im.Width + gx) * bpp + bpp - 1];
-                }
-        }
-        *recsOut = recs;
-        return new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
     }
 
     /// <summary>Draws a laid-out label; <paramref name="screenHeight"/> flips the UI's upward y.</summary>

@@ -1,0 +1,350 @@
+using System.Collections.Concurrent;
+using Velmar.Engine;
+
+namespace Velmar.AssetPackages;
+
+/// <summary>What a package is initialised with.</summary>
+public sealed class PackageInitParameters
+{
+    public PackagePlayMode PlayMode { get; init; } = PackagePlayMode.Offline;
+
+    /// <summary>How cached files are checked at start (host mode).</summary>
+    public CacheVerifyLevel VerifyLevel { get; init; } = CacheVerifyLevel.Middle;
+
+    /// <summary>Opens scrambled files; required when the manifest has any.</summary>
+    public IFileDecryptor? Decryptor { get; init; }
+
+    /// <summary>Which files ship in the app's read-only folder (host and web modes).</summary>
+    public IBuiltinFileQuery? BuiltinQuery { get; init; }
+
+    /// <summary>Main and fallback address of each file (host and web modes).</summary>
+    public IFileAddressProvider? Addresses { get; init; }
+
+    /// <summary>Public keys (PEM) trusted for this package's manifests, beside <see cref="AssetPackageManager.TrustedKeys"/>.</summary>
+    public IReadOnlyList<string>? TrustedKeys { get; init; }
+
+    /// <summary>The read-write folder the sandbox lies in; default: the app's persistent data folder.</summary>
+    public string? ReadWriteRoot { get; init; }
+
+    /// <summary>The read-only folder of the built-in copy; default: the app's streaming-assets folder.</summary>
+    public string? ReadOnlyRoot { get; init; }
+
+    /// <summary>Editor simulation: a folder with the host layout of a local build.</summary>
+    public string? SimulationRoot { get; init; }
+
+    /// <summary>Retries and idle time-out (seconds) of files fetched on demand by a load.</summary>
+    public int OnDemandRetries { get; init; } = 3;
+    public int OnDemandIdleTimeoutSeconds { get; init; } = 30;
+}
+
+/// <summary>
+/// One named, versioned asset package. Every member is used on the main thread; operations complete in the
+/// manager's frame update.
+/// </summary>
+public sealed partial class AssetPackage
+{
+    private PackageStore? m_Store;
+    private PackageInitParameters m_Params = new();
+    private string[] m_Keys = [];
+    private byte[]? m_ActiveBytes;
+    private string? m_ActiveSignature;
+    private readonly ConcurrentDictionary<string, bool> m_Builtin = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, byte> m_BuiltinChecked = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, byte[]> m_WebFiles = new(StringComparer.Ordinal);
+    private long m_WebBytes;
+    private PackageInitOperation? m_InitOp;
+
+    internal AssetPackage(string name) => PackageName = name;
+
+    public string PackageName { get; }
+
+    /// <summary>None until initialised; Failed allows another initialisation.</summary>
+    public PackageOperationStatus InitStatus { get; private set; }
+
+    public PackagePlayMode PlayMode => m_Params.PlayMode;
+
+    /// <summary>The manifest assets are loaded from (null before one is known).</summary>
+    public PackageManifest? ActiveManifest { get; private set; }
+
+    /// <summary>The active manifest's version, "" when none.</summary>
+    public string GetPackageVersion() => ActiveManifest?.Version ?? "";
+
+    /// <summary>The package's sandbox folder ({read-write root}/Packages/{name}).</summary>
+    public string GetSandboxRoot() => m_Store?.SandboxRoot
+        ?? Names.Inside(Path.Combine(m_Params.ReadWriteRoot ?? AppInfo.PersistentDataPath, "Packages"), PackageName);
+
+    internal PackageStore Store => m_Store ?? throw new InvalidOperationException($"Package '{PackageName}' is not initialised.");
+    internal IReadOnlyCollection<string> Keys => m_Keys;
+    internal PackageInitParameters Parameters => m_Params;
+
+    // ---- initialisation ----
+
+    /// <summary>
+    /// Initialises the package for its play mode: offline reads the built-in copy; host reads the saved version's
+    /// manifest from the sandbox, else the built-in copy, checks the cached files at the verify level (bad files are
+    /// deleted) and removes download leftovers; web reads the built-in manifest if any and keeps nothing on disk.
+    /// A package that has initialised returns a new succeeded operation; one that failed may initialise again.
+    /// </summary>
+    public PackageInitOperation Initialize(PackageInitParameters parameters)
+    {
+        ArgumentNullException.ThrowIfNull(parameters);
+        if (InitStatus == PackageOperationStatus.Processing && m_InitOp is not null) return m_InitOp;
+        var op = new PackageInitOperation(this, parameters, alreadyDone: InitStatus == PackageOperationStatus.Succeeded);
+        if (InitStatus != PackageOperationStatus.Succeeded)
+        {
+            m_Params = parameters;
+            var keys = new List<string>(AssetPackageManager.TrustedKeys);
+            if (parameters.TrustedKeys is not null) keys.AddRange(parameters.TrustedKeys.Where(k => !keys.Contains(k)));
+            m_Keys = keys.ToArray();
+            string rw = parameters.ReadWriteRoot ?? AppInfo.PersistentDataPath;
+            string ro = parameters.ReadOnlyRoot ?? AppInfo.StreamingAssetsPath;
+            m_Store = new PackageStore(PackageName, rw, ro);
+            m_Builtin.Clear();
+            m_BuiltinChecked.Clear();
+            InitStatus = PackageOperationStatus.Processing;
+            m_InitOp = op;
+        }
+        op.Start();
+        return op;
+    }
+
+    internal void OnInitialized(PackageManifest? manifest, byte[]? bytes, string? sig, bool ok)
+    {
+        InitStatus = ok ? PackageOperationStatus.Succeeded : PackageOperationStatus.Failed;
+        m_InitOp = null;
+        if (ok) SetActive(manifest, bytes, sig);
+    }
+
+    internal void SetActive(PackageManifest? manifest, byte[]? bytes, string? sig)
+    {
+        ActiveManifest = manifest;
+        m_ActiveBytes = bytes;
+        m_ActiveSignature = sig;
+    }
+
+    private void RequireInitialized()
+    {
+        if (InitStatus != PackageOperationStatus.Succeeded)
+            throw new InvalidOperationException($"Package '{PackageName}' is not initialised.");
+    }
+
+    // ---- manifests ----
+
+    /// <summary>Reads a package folder with the host layout (built-in copy, local build). Null when it has none.</summary>
+    internal (PackageManifest Manifest, byte[] Bytes, string? Sig)? ReadFolder(string root, string? version = null)
+    {
+        if (version is null)
+        {
+            byte[]? v = PackageStore.ReadIfExists(Path.Combine(root, PackageManifest.VersionFileName(PackageName)));
+            if (v is null) return null;
+            version = VersionText(v) ?? throw new PackageException($"invalid version file in '{root}'");
+        }
+        if (!Names.IsValidVersion(version)) return null;
+        byte[]? bytes = PackageStore.ReadIfExists(Names.Inside(root, PackageManifest.ManifestFileName(PackageName, version)));
+        if (bytes is null) return null;
+        byte[]? sigBytes = PackageStore.ReadIfExists(Names.Inside(root, PackageManifest.SignatureFileName(PackageName, version)));
+        string? sig = sigBytes is null ? null : System.Text.Encoding.UTF8.GetString(sigBytes);
+        return (CheckManifest(bytes, sig, version), bytes, sig);
+    }
+
+    /// <summary>Signature (when keys are set), then parse and validation. Throws <see cref="PackageException"/>.</summary>
+    internal PackageManifest CheckManifest(byte[] bytes, string? sig, string version)
+    {
+        string trust = ManifestSignature.Check(bytes, sig, m_Keys);
+        if (trust.Length > 0) throw new PackageException(trust);
+        return PackageManifest.Parse(bytes, PackageName, version);
+    }
+
+    internal static string? VersionText(byte[] bytes)
+    {
+        string s = System.Text.Encoding.UTF8.GetString(bytes).Trim().TrimStart('\uFEFF').Trim();
+        return Names.IsValidVersion(s) ? s : null;
+    }
+
+    /// <summary>
+    /// Finds the manifest of a version: the active one, the sandbox copy, the built-in copy, else from the host
+    /// (main, then fallback), checked and stored in the sandbox (host mode). Worker thread.
+    /// </summary>
+    internal async Task<(PackageManifest Manifest, byte[] Bytes, string? Sig)> ObtainManifestAsync(string version, TimeSpan timeout,
+        PackageManifest? active, CancellationToken cancel)
+    {
+        if (!Names.IsValidVersion(version)) throw new PackageException($"invalid package version '{version}'");
+        var store = Store;
+        if (active is not null && active.Version == version && m_ActiveBytes is { } ab) return (active, ab, m_ActiveSignature);
+        if (PlayMode == PackagePlayMode.Host)
+        {
+            byte[]? local = PackageStore.ReadIfExists(store.SandboxManifestPath(version));
+            if (local is not null)
+            {
+                byte[]? s = PackageStore.ReadIfExists(store.SandboxSignaturePath(version));
+                string? sig = s is null ? null : System.Text.Encoding.UTF8.GetString(s);
+                try { return (CheckManifest(local, sig, version), local, sig); }
+                catch (PackageException e)
+                {
+                    AssetPackageManager.Logger.Warning($"Cached manifest {version} of '{PackageName}' refused ({e.Message}); fetching it again.");
+                    PackageStore.TryDelete(store.SandboxManifestPath(version));
+                    PackageStore.TryDelete(store.SandboxSignaturePath(version));
+                }
+            }
+        }
+        try
+        {
+            if (ReadFolder(store.BuiltinRoot, version) is { } b) return b;
+        }
+        catch (PackageException e) { AssetPackageManager.Logger.Warning($"Built-in manifest {version} of '{PackageName}' refused: {e.Message}"); }
+
+        var addr = m_Params.Addresses ?? throw new PackageException($"no remote host in play mode {PlayMode}");
+        string mf = PackageManifest.ManifestFileName(PackageName, version);
+        byte[] bytes = await Http.GetWithFallbackAsync(addr.GetMainAddress(mf), addr.GetFallbackAddress(mf), PackageManifest.MaxManifestBytes, timeout, cancel).ConfigureAwait(false);
+        string? signature = null;
+        if (m_Keys.Length > 0)
+        {
+            string sf = PackageManifest.SignatureFileName(PackageName, version);
+            try
+            {
+                signature = System.Text.Encoding.UTF8.GetString(await Http.GetWithFallbackAsync(addr.GetMainAddress(sf), addr.GetFallbackAddress(sf), 4096, timeout, cancel).ConfigureAwait(false));
+            }
+            catch (PackageException e) { throw new PackageException($"manifest signature missing ({e.Message})"); }
+        }
+        var manifest = CheckManifest(bytes, signature, version);
+        if (PlayMode == PackagePlayMode.Host)
+        {
+            if (signature is not null) PackageStore.WriteAtomic(store.SandboxSignaturePath(version), System.Text.Encoding.UTF8.GetBytes(signature));
+            PackageStore.WriteAtomic(store.SandboxManifestPath(version), bytes);
+        }
+        return (manifest, bytes, signature);
+    }
+
+    /// <summary>Writes the active manifest and version.txt to the sandbox (host mode), each atomically.</summary>
+    public void SavePackageVersion()
+    {
+        RequireInitialized();
+        if (PlayMode != PackagePlayMode.Host || ActiveManifest is null || m_ActiveBytes is null) return;
+        var store = Store;
+        string v = ActiveManifest.Version;
+        if (m_ActiveSignature is not null) PackageStore.WriteAtomic(store.SandboxSignaturePath(v), System.Text.Encoding.UTF8.GetBytes(m_ActiveSignature));
+        PackageStore.WriteAtomic(store.SandboxManifestPath(v), m_ActiveBytes);
+        PackageStore.WriteAtomic(store.VersionFile, System.Text.Encoding.UTF8.GetBytes(v));
+    }
+
+    // ---- files ----
+
+    /// <summary>The file ships in the read-only folder with this manifest's CRC (and is there).</summary>
+    internal bool IsBuiltin(PackageFile f)
+    {
+        if (PlayMode is PackagePlayMode.Offline or PackagePlayMode.EditorSimulation) return true;
+        return m_Builtin.GetOrAdd(f.Name + "|" + f.CrcText, _ =>
+            m_Params.BuiltinQuery is { } q && q.IsBuiltin(PackageName, f.Name, f.CrcText) && File.Exists(Store.BuiltinPath(f.Name)));
+    }
+
+    internal string FolderRoot => PlayMode == PackagePlayMode.EditorSimulation && m_Params.SimulationRoot is { } s ? s : Store.BuiltinRoot;
+
+    // ---- operations ----
+
+    /// <summary>Asks the host for the published version (main, then fallback).</summary>
+    public VersionRequestOperation RequestVersionAsync(bool appendTimeTicks = false, int timeoutSeconds = 60)
+    {
+        RequireInitialized();
+        var op = new VersionRequestOperation(this, appendTimeTicks, TimeSpan.FromSeconds(Math.Max(1, timeoutSeconds)));
+        op.Start();
+        return op;
+    }
+
+    /// <summary>Makes that version's manifest the active one; with <paramref name="autoSave"/> it is saved too.</summary>
+    public ManifestUpdateOperation UpdateManifestAsync(string packageVersion, bool autoSave = true, int timeoutSeconds = 60)
+    {
+        RequireInitialized();
+        var op = new ManifestUpdateOperation(this, packageVersion ?? "", autoSave, TimeSpan.FromSeconds(Math.Max(1, timeoutSeconds)));
+        op.Start();
+        return op;
+    }
+
+    /// <summary>Makes that version's manifest available and checks its files against the cache (level middle).</summary>
+    public ContentCompareOperation CompareContentAsync(string packageVersion, int timeoutSeconds = 60)
+    {
+        RequireInitialized();
+        var op = new ContentCompareOperation(this, packageVersion ?? "", TimeSpan.FromSeconds(Math.Max(1, timeoutSeconds)));
+        op.Start();
+        return op;
+    }
+
+    /// <summary>
+    /// A downloader of the active manifest's files that are neither in the cache nor built in.
+    /// <paramref name="timeoutSeconds"/> is the idle time-out of each transfer.
+    /// </summary>
+    public PackageDownloader CreateDownloader(int maxConcurrent = 10, int retries = 3, int timeoutSeconds = 60)
+    {
+        RequireInitialized();
+        var list = new List<PackageFile>();
+        if (PlayMode == PackagePlayMode.Host && ActiveManifest is { } m)
+        {
+            var store = Store;
+            foreach (var f in m.Files)
+            {
+                if (store.IsInPlace(f) || IsBuiltin(f)) continue;
+                if (store.CheckCached(f, CacheVerifyLevel.Middle)) continue;
+                list.Add(f);
+            }
+        }
+        return new PackageDownloader(this, list, Math.Clamp(maxConcurrent, 1, AssetPackageManager.MaxConnectionsPerServer),
+            Math.Max(0, retries), TimeSpan.FromSeconds(Math.Max(1, timeoutSeconds)));
+    }
+
+    /// <summary>Loads the asset at the location as the type (null or object: by its kind).</summary>
+    public AssetLoadOperation LoadAssetAsync(string location, Type? type = null)
+    {
+        RequireInitialized();
+        var op = new AssetLoadOperation(this, location ?? "", type);
+        op.Start();
+        return op;
+    }
+
+    /// <summary>The location is an asset of the active manifest.</summary>
+    public bool IsLocationValid(string location) => ActiveManifest?.FindAsset(location) is not null;
+
+    public AssetInfo? GetAssetInfo(string location) => ActiveManifest?.FindAsset(location);
+
+    /// <summary>Assets that carry any of the tags (their own or their file's).</summary>
+    public IReadOnlyList<AssetInfo> GetAssetInfos(params string[] tags)
+    {
+        if (ActiveManifest is not { } m) return [];
+        return m.Assets.Where(a => a.Tags.Any(tags.Contains) || (m.FindFile(a.FileName)?.Tags.Any(tags.Contains) ?? false)).ToArray();
+    }
+
+    /// <summary>Deletes cached files and manifests that neither the active nor the saved version uses.</summary>
+    public ClearCacheOperation ClearUnusedCacheAsync()
+    {
+        RequireInitialized();
+        var op = new ClearCacheOperation(this);
+        op.Start();
+        return op;
+    }
+
+    /// <summary>Deletes the package's sandbox folder; the cache is empty afterwards.</summary>
+    public void ClearSandbox()
+    {
+        var store = m_Store;
+        string root = GetSandboxRoot();
+        if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
+        store?.ForgetAll();
+    }
+
+    // ---- web mode memory ----
+
+    internal const long WebMemoryLimit = 64L << 20;
+
+    internal byte[]? WebFile(string name) => m_WebFiles.GetValueOrDefault(name);
+
+    internal void KeepWebFile(string name, byte[] bytes)
+    {
+        if (Interlocked.Add(ref m_WebBytes, bytes.Length) > WebMemoryLimit)
+        {
+            m_WebFiles.Clear();
+            Interlocked.Exchange(ref m_WebBytes, bytes.Length);
+        }
+        m_WebFiles[name] = bytes;
+    }
+
+    internal bool BuiltinChecked(string name) => m_BuiltinChecked.ContainsKey(name);
+    internal void MarkBuiltinChecked(string name) => m_BuiltinChecked[name] = 0;
+}

@@ -1,0 +1,214 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+
+namespace Velmar.AssetPackages;
+
+/// <summary>A content file of a package as the manifest lists it.</summary>
+public sealed record PackageFile(string Name, long Size, string Sha256, uint Crc32, bool Scrambled, IReadOnlyList<string> Tags)
+{
+    /// <summary>The CRC as decimal text, as the built-in file list writes it.</summary>
+    public string CrcText => Crc32.ToString(CultureInfo.InvariantCulture);
+}
+
+/// <summary>An asset of a package: its location, kind and the file that holds it.</summary>
+public sealed record AssetInfo(string Location, AssetKind Kind, string FileName, IReadOnlyList<string> Tags);
+
+/// <summary>
+/// A package manifest ("velmar-pkg/1"): package, version, files (size, SHA-256 of the stored bytes, CRC-32 of the
+/// plain container, scrambled flag, tags) and assets (location, kind, file). <see cref="Parse"/> refuses the whole
+/// manifest when any rule fails.
+/// </summary>
+public sealed class PackageManifest
+{
+    public const string Format = "velmar-pkg/1";
+    public const long MaxManifestBytes = 64L << 20;
+
+    private readonly Dictionary<string, PackageFile> m_Files;
+    private readonly Dictionary<string, AssetInfo> m_Assets;
+
+    public PackageManifest(string package, string version, DateTimeOffset created, IEnumerable<PackageFile> files, IEnumerable<AssetInfo> assets)
+    {
+        Package = package;
+        Version = version;
+        Created = created;
+        Files = files.ToArray();
+        Assets = assets.ToArray();
+        m_Files = new Dictionary<string, PackageFile>(StringComparer.Ordinal);
+        m_Assets = new Dictionary<string, AssetInfo>(StringComparer.Ordinal);
+        if (!Names.IsSafeName(package)) throw new PackageException($"manifest: invalid package name '{package}'");
+        if (!Names.IsValidVersion(version)) throw new PackageException($"manifest: invalid version '{version}'");
+        foreach (var f in Files)
+        {
+            if (!Names.IsSafeName(f.Name)) throw new PackageException($"manifest: unsafe file name '{f.Name}'");
+            if (f.Size < 0) throw new PackageException($"manifest: negative size of '{f.Name}'");
+            if (f.Sha256.Length != 64 || !f.Sha256.All(Uri.IsHexDigit)) throw new PackageException($"manifest: invalid SHA-256 of '{f.Name}'");
+            if (!m_Files.TryAdd(f.Name, f)) throw new PackageException($"manifest: duplicate file '{f.Name}'");
+        }
+        foreach (var a in Assets)
+        {
+            if (string.IsNullOrEmpty(a.Location)) throw new PackageException("manifest: empty asset location");
+            if (!m_Files.ContainsKey(a.FileName)) throw new PackageException($"manifest: asset '{a.Location}' names unknown file '{a.FileName}'");
+            if (!m_Assets.TryAdd(a.Location, a)) throw new PackageException($"manifest: duplicate location '{a.Location}'");
+        }
+    }
+
+    public string Package { get; }
+    public string Version { get; }
+    public DateTimeOffset Created { get; }
+    public IReadOnlyList<PackageFile> Files { get; }
+    public IReadOnlyList<AssetInfo> Assets { get; }
+
+    public long TotalBytes => Files.Sum(f => f.Size);
+
+    public PackageFile? FindFile(string name) => m_Files.GetValueOrDefault(name);
+    public AssetInfo? FindAsset(string location) => location is null ? null : m_Assets.GetValueOrDefault(location);
+
+    public static string ManifestFileName(string package, string version) => $"{package}_{version}.manifest.json";
+    public static string SignatureFileName(string package, string version) => $"{package}_{version}.manifest.sig";
+    public static string VersionFileName(string package) => $"{package}.version";
+
+    /// <summary>Parses and validates; <paramref name="package"/> and <paramref name="version"/>, when given, must match.</summary>
+    public static PackageManifest Parse(ReadOnlySpan<byte> utf8, string? package = null, string? version = null)
+    {
+        if (utf8.Length > MaxManifestBytes) throw new PackageException("manifest: too large");
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(utf8.ToArray()); }
+        catch (JsonException e) { throw new PackageException($"manifest: malformed JSON: {e.Message}"); }
+        using (doc)
+        {
+            try
+            {
+                var r = doc.RootElement;
+                if (r.ValueKind != JsonValueKind.Object) throw new PackageException("manifest: not a JSON object");
+                string format = Str(r, "format");
+                if (format != Format) throw new PackageException($"manifest: unknown format '{format}'");
+                string pkg = Str(r, "package"), ver = Str(r, "version");
+                if (package is not null && pkg != package) throw new PackageException($"manifest: package '{pkg}' does not match '{package}'");
+                if (version is not null && ver != version) throw new PackageException($"manifest: version '{ver}' does not match '{version}'");
+                var created = r.TryGetProperty("created", out var c) && c.ValueKind == JsonValueKind.String
+                    && DateTimeOffset.TryParse(c.GetString(), CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var d) ? d : DateTimeOffset.UnixEpoch;
+                var files = new List<PackageFile>();
+                foreach (var f in Arr(r, "files"))
+                    files.Add(new PackageFile(Str(f, "name"), f.GetProperty("size").GetInt64(), Str(f, "sha256").ToLowerInvariant(),
+                        f.GetProperty("crc32").GetUInt32(), f.TryGetProperty("scrambled", out var s) && s.GetBoolean(), Tags(f)));
+                var assets = new List<AssetInfo>();
+                foreach (var a in Arr(r, "assets"))
+                {
+                    if (!AssetKinds.TryParse(Str(a, "kind"), out var kind)) throw new PackageException($"manifest: unknown kind '{Str(a, "kind")}'");
+                    assets.Add(new AssetInfo(Str(a, "location"), kind, Str(a, "file"), Tags(a)));
+                }
+                return new PackageManifest(pkg, ver, created, files, assets);
+            }
+            catch (Exception e) when (e is KeyNotFoundException or InvalidOperationException or FormatException)
+            {
+                throw new PackageException($"manifest: invalid field ({e.Message})");
+            }
+        }
+    }
+
+    private static string Str(JsonElement e, string name) =>
+        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : throw new PackageException($"manifest: missing text '{name}'");
+
+    private static JsonElement.ArrayEnumerator Arr(JsonElement e, string name) =>
+        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Array ? v.EnumerateArray() : throw new PackageException($"manifest: missing array '{name}'");
+
+    private static IReadOnlyList<string> Tags(JsonElement e) =>
+        e.TryGetProperty("tags", out var t) && t.ValueKind == JsonValueKind.Array ? t.EnumerateArray().Select(x => x.GetString() ?? "").ToArray() : [];
+
+    public byte[] ToJson()
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteString("format", Format);
+            w.WriteString("package", Package);
+            w.WriteString("version", Version);
+            w.WriteString("created", Created.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture));
+            w.WriteStartArray("files");
+            foreach (var f in Files)
+            {
+                w.WriteStartObject();
+                w.WriteString("name", f.Name);
+                w.WriteNumber("size", f.Size);
+                w.WriteString("sha256", f.Sha256);
+                w.WriteNumber("crc32", f.Crc32);
+                w.WriteBoolean("scrambled", f.Scrambled);
+                w.WriteStartArray("tags"); foreach (var t in f.Tags) w.WriteStringValue(t); w.WriteEndArray();
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteStartArray("assets");
+            foreach (var a in Assets)
+            {
+                w.WriteStartObject();
+                w.WriteString("location", a.Location);
+                w.WriteString("kind", AssetKinds.ToText(a.Kind));
+                w.WriteString("file", a.FileName);
+                if (a.Tags.Count > 0) { w.WriteStartArray("tags"); foreach (var t in a.Tags) w.WriteStringValue(t); w.WriteEndArray(); }
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        return ms.ToArray();
+    }
+}
+
+/// <summary>ECDSA P-256 / SHA-256 signatures over a manifest's exact bytes; the signature file is Base64.</summary>
+public static class ManifestSignature
+{
+    public static ECDsa ParsePublicKey(string pem)
+    {
+        var key = ECDsa.Create();
+        try { key.ImportFromPem(pem); }
+        catch (Exception e) when (e is ArgumentException or CryptographicException)
+        {
+            key.Dispose();
+            throw new PackageException($"invalid public key: {e.Message}");
+        }
+        if (key.KeySize != 256) { key.Dispose(); throw new PackageException("invalid public key: not a P-256 key"); }
+        return key;
+    }
+
+    /// <summary>Base64 of the IEEE P1363 signature (r‖s, 64 bytes).</summary>
+    public static string Sign(ReadOnlySpan<byte> manifest, ECDsa privateKey) =>
+        Convert.ToBase64String(privateKey.SignData(manifest, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation));
+
+    /// <summary>
+    /// Checks a manifest against the trusted keys. With no keys nothing is checked; with keys, a missing or failing
+    /// signature is an error. Returns "" when trusted, else the reason.
+    /// </summary>
+    public static string Check(ReadOnlySpan<byte> manifest, string? signatureText, IReadOnlyCollection<string> trustedKeys)
+    {
+        if (trustedKeys.Count == 0) return "";
+        if (string.IsNullOrWhiteSpace(signatureText)) return "manifest signature missing";
+        byte[] sig;
+        try { sig = Convert.FromBase64String(signatureText.Trim()); }
+        catch (FormatException) { return "manifest signature is not Base64"; }
+        foreach (var pem in trustedKeys)
+        {
+            using var key = ParsePublicKey(pem);
+            var format = sig.Length == 64 ? DSASignatureFormat.IeeeP1363FixedFieldConcatenation : DSASignatureFormat.Rfc3279DerSequence;
+            try
+            {
+                if (key.VerifyData(manifest, sig, HashAlgorithmName.SHA256, format)) return "";
+            }
+            catch (CryptographicException) { }
+        }
+        return "manifest signature check failed";
+    }
+
+    /// <summary>Writes a fresh P-256 key pair as PEM (private: PKCS#8, public: SubjectPublicKeyInfo).</summary>
+    public static (string PrivatePem, string PublicPem) NewKeyPair()
+    {
+        using var k = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        return (k.ExportPkcs8PrivateKeyPem(), k.ExportSubjectPublicKeyInfoPem());
+    }
+
+    public static string Hex(ReadOnlySpan<byte> hash) => Convert.ToHexStringLower(hash);
+
+    internal static string Utf8(byte[] b) => Encoding.UTF8.GetString(b);
+}

@@ -1,0 +1,165 @@
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+
+namespace Velmar.AssetPackages;
+
+/// <summary>
+/// The package's folders and the state of its cached files.
+/// Sandbox: version.txt, manifests/, files/&lt;first 2 characters&gt;/&lt;name&gt;, tmp/&lt;name&gt;.part.
+/// Built-in copy: the host layout, read-only. Thread-safe.
+/// </summary>
+internal sealed class PackageStore
+{
+    private readonly ConcurrentDictionary<string, long> m_InPlace = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, byte> m_HashChecked = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, SemaphoreSlim> m_Locks = new(StringComparer.Ordinal);
+
+    public PackageStore(string packageName, string sandboxBase, string builtinBase)
+    {
+        PackageName = packageName;
+        SandboxRoot = Names.Inside(Path.Combine(sandboxBase, "Packages"), packageName);
+        BuiltinRoot = Names.Inside(Path.Combine(builtinBase, "Packages"), packageName);
+    }
+
+    public string PackageName { get; }
+    public string SandboxRoot { get; }
+    public string BuiltinRoot { get; }
+    public string FilesDir => Path.Combine(SandboxRoot, "files");
+    public string TmpDir => Path.Combine(SandboxRoot, "tmp");
+    public string ManifestsDir => Path.Combine(SandboxRoot, "manifests");
+    public string VersionFile => Path.Combine(SandboxRoot, "version.txt");
+
+    public static string Shard(string name) => name.Length <= 2 ? name : name[..2];
+
+    public string CachePath(string name) => Names.Inside(FilesDir, Shard(name), name);
+    public string PartPath(string name) => Names.Inside(TmpDir, name + ".part");
+    public string BuiltinPath(string name) => Names.Inside(BuiltinRoot, name);
+    public string SandboxManifestPath(string version) => Names.Inside(ManifestsDir, PackageManifest.ManifestFileName(PackageName, version));
+    public string SandboxSignaturePath(string version) => Names.Inside(ManifestsDir, PackageManifest.SignatureFileName(PackageName, version));
+
+    /// <summary>The file is known to be in place with its manifest size.</summary>
+    public bool IsInPlace(PackageFile f) => m_InPlace.TryGetValue(f.Name, out long size) && size == f.Size;
+
+    public void MarkInPlace(PackageFile f, bool hashChecked)
+    {
+        m_InPlace[f.Name] = f.Size;
+        if (hashChecked) m_HashChecked[f.Name] = 0;
+    }
+
+    public bool IsHashChecked(PackageFile f) => IsInPlace(f) && m_HashChecked.ContainsKey(f.Name);
+
+    public void Forget(string name)
+    {
+        m_InPlace.TryRemove(name, out _);
+        m_HashChecked.TryRemove(name, out _);
+    }
+
+    public void ForgetAll() { m_InPlace.Clear(); m_HashChecked.Clear(); }
+
+    /// <summary>Serialises work on one file name (download, repair) across downloaders and loads.</summary>
+    public async Task<IDisposable> LockFileAsync(string name, CancellationToken cancel)
+    {
+        var s = m_Locks.GetOrAdd(name, _ => new SemaphoreSlim(1, 1));
+        await s.WaitAsync(cancel).ConfigureAwait(false);
+        return new Releaser(s);
+    }
+
+    private sealed class Releaser(SemaphoreSlim s) : IDisposable
+    {
+        private int m_Done;
+        public void Dispose() { if (Interlocked.Exchange(ref m_Done, 1) == 0) s.Release(); }
+    }
+
+    /// <summary>
+    /// Checks a cached file at the level; a file that fails is deleted. Returns whether it is good.
+    /// <paramref name="length"/> is the size found on disk (-1: absent), when the caller has it already.
+    /// </summary>
+    public bool CheckCached(PackageFile f, CacheVerifyLevel level, long length = long.MinValue)
+    {
+        string path = CachePath(f.Name);
+        if (length == long.MinValue) length = FileLength(path);
+        if (length < 0) { Forget(f.Name); return false; }
+        bool ok = level == CacheVerifyLevel.Low || length == f.Size;
+        bool hashed = false;
+        if (ok && level == CacheVerifyLevel.High)
+        {
+            ok = HashFile(path) == f.Sha256;
+            hashed = true;
+        }
+        if (!ok)
+        {
+            Forget(f.Name);
+            TryDelete(path);
+            return false;
+        }
+        MarkInPlace(f, hashed);
+        return true;
+    }
+
+    /// <summary>Lengths of every file under files/, by name (one directory walk).</summary>
+    public Dictionary<string, long> ScanCache()
+    {
+        var map = new Dictionary<string, long>(StringComparer.Ordinal);
+        if (!Directory.Exists(FilesDir)) return map;
+        var opts = new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true, AttributesToSkip = 0 };
+        foreach (var fi in new DirectoryInfo(FilesDir).EnumerateFiles("*", opts))
+            if (Names.IsSafeName(fi.Name) && fi.Directory?.Name == Shard(fi.Name)) map[fi.Name] = fi.Length;
+        return map;
+    }
+
+    /// <summary>Removes download leftovers of an earlier run.</summary>
+    public void RemoveStaleParts()
+    {
+        if (!Directory.Exists(TmpDir)) return;
+        foreach (var f in Directory.EnumerateFiles(TmpDir)) TryDelete(f);
+    }
+
+    public static long FileLength(string path)
+    {
+        try
+        {
+            var fi = new FileInfo(path);
+            return fi.Exists ? fi.Length : -1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return -1; }
+    }
+
+    public static string HashFile(string path)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
+        return Convert.ToHexStringLower(SHA256.HashData(fs));
+    }
+
+    public static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>Writes a file under a temporary name, flushes it to disk and moves it into place.</summary>
+    public static void WriteAtomic(string path, ReadOnlySpan<byte> bytes)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        string tmp = path + ".tmp-" + Guid.NewGuid().ToString("N");
+        try
+        {
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(tmp);
+            throw;
+        }
+    }
+
+    public static byte[]? ReadIfExists(string path)
+    {
+        try { return File.Exists(path) ? File.ReadAllBytes(path) : null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+}

@@ -1,0 +1,318 @@
+using System.Net;
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Velmar.ContentHost;
+
+/// <summary>A folder served below a URL prefix ("" = the site root).</summary>
+public sealed record ContentRoot(string Prefix, string Directory)
+{
+    /// <summary>"DIR" or "/prefix=DIR".</summary>
+    public static ContentRoot Parse(string spec)
+    {
+        int eq = spec.IndexOf('=');
+        if (spec.StartsWith('/') && eq > 0) return new ContentRoot(spec[..eq].TrimEnd('/'), Path.GetFullPath(spec[(eq + 1)..]));
+        return new ContentRoot("", Path.GetFullPath(spec));
+    }
+}
+
+/// <summary>
+/// The local content host: Kestrel on 127.0.0.1 serving static files from one or more folders (GET and HEAD, single
+/// byte ranges), with per-path fault rules (<see cref="Faults"/>), a request log (<see cref="RequestLog"/>) and a
+/// control API under "/_control/" (faults and log as JSON). Other endpoints are added with <see cref="MapEndpoints"/>
+/// before <see cref="Start"/>; they take precedence over the static files.
+/// </summary>
+public sealed class ContentServer : IAsyncDisposable, IDisposable
+{
+    private readonly List<ContentRoot> m_Roots;
+    private readonly List<Action<IEndpointRouteBuilder>> m_Maps = new();
+    private WebApplication? m_App;
+
+    public ContentServer(IEnumerable<ContentRoot> roots, int port = 0)
+    {
+        m_Roots = roots.ToList();
+        Port = port;
+    }
+
+    public ContentServer(params string[] roots) : this(roots.Select(ContentRoot.Parse)) { }
+
+    public IReadOnlyList<ContentRoot> Roots => m_Roots;
+    public int Port { get; private set; }
+    public FaultSet Faults { get; } = new();
+    public RequestLog RequestLog { get; } = new();
+
+    /// <summary>"http://127.0.0.1:PORT/" once started.</summary>
+    public Uri BaseAddress => new($"http://127.0.0.1:{Port}/");
+
+    /// <summary>An absolute address on this server ("/cdn/x" → "http://127.0.0.1:PORT/cdn/x").</summary>
+    public string Url(string path) => $"http://127.0.0.1:{Port}/{path.TrimStart('/')}";
+
+    public bool IsRunning => m_App is not null;
+
+    /// <summary>Adds endpoints (for instance the game service's) before the server starts.</summary>
+    public ContentServer MapEndpoints(Action<IEndpointRouteBuilder> map)
+    {
+        if (m_App is not null) throw new InvalidOperationException("Map endpoints before the server starts.");
+        m_Maps.Add(map);
+        return this;
+    }
+
+    public void Start() => StartAsync().GetAwaiter().GetResult();
+
+    public async Task StartAsync()
+    {
+        if (m_App is not null) return;
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrel(k =>
+        {
+            k.Listen(IPAddress.Loopback, Port);
+            k.Limits.MaxConcurrentConnections = null;
+            k.Limits.MinResponseDataRate = null; // trickle and stall faults must not be cut by the server itself
+        });
+        var app = builder.Build();
+        app.Use(LogAndFaults);
+        MapControl(app);
+        foreach (var map in m_Maps) map(app);
+        // game-service endpoints (src/Velmar.ContentHost/GameService/) are mapped here by the host, e.g. app.MapGameService()
+        app.MapMethods("/{**path}", ["GET", "HEAD"], ServeStatic);
+        await app.StartAsync().ConfigureAwait(false);
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
+        Port = new Uri(addresses.First()).Port;
+        m_App = app;
+    }
+
+    public void Stop() => StopAsync().GetAwaiter().GetResult();
+
+    public async Task StopAsync()
+    {
+        var app = m_App;
+        m_App = null;
+        if (app is null) return;
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+        try { await app.StopAsync(cts.Token).ConfigureAwait(false); }
+        catch (OperationCanceledException) { }
+        await app.DisposeAsync().ConfigureAwait(false);
+    }
+
+    public void Dispose() => Stop();
+    public ValueTask DisposeAsync() => new(StopAsync());
+
+    // ---- pipeline ----
+
+    private async Task LogAndFaults(HttpContext ctx, RequestDelegate next)
+    {
+        string path = ctx.Request.Path.Value ?? "/";
+        string? range = ctx.Request.Headers.Range.Count > 0 ? ctx.Request.Headers.Range.ToString() : null;
+        FaultRule? rule = path.StartsWith("/_control/", StringComparison.Ordinal) ? null : Faults.Take(path);
+        bool aborted = false;
+        try
+        {
+            if (rule is null) { await next(ctx); return; }
+            aborted = await ApplyFault(ctx, next, rule);
+        }
+        catch (OperationCanceledException) { aborted = true; }
+        catch (IOException) { aborted = true; }
+        finally
+        {
+            RequestLog.Add(new RequestRecord(DateTimeOffset.UtcNow, ctx.Request.Method, path, ctx.Request.QueryString.Value ?? "", range,
+                ctx.Response.StatusCode, rule?.Kind, aborted || ctx.RequestAborted.IsCancellationRequested));
+        }
+    }
+
+    /// <summary>Returns whether the connection was aborted.</summary>
+    private static async Task<bool> ApplyFault(HttpContext ctx, RequestDelegate next, FaultRule rule)
+    {
+        var abort = ctx.RequestAborted;
+        switch (rule.Kind)
+        {
+            case FaultKind.Status:
+                ctx.Response.StatusCode = rule.StatusCode;
+                return false;
+            case FaultKind.Delay:
+                await Task.Delay(rule.Delay, abort);
+                await next(ctx);
+                return false;
+            case FaultKind.ReplaceBody:
+                ctx.Response.StatusCode = 200;
+                ctx.Response.ContentType = rule.ContentType ?? "application/octet-stream";
+                ctx.Response.ContentLength = rule.Body?.Length ?? 0;
+                if (rule.Body is { Length: > 0 } b) await ctx.Response.Body.WriteAsync(b, abort);
+                return false;
+            case FaultKind.IgnoreRange:
+                ctx.Request.Headers.Remove("Range");
+                await next(ctx);
+                return false;
+            case FaultKind.WrongRangeOffset:
+                if (TryRangeStart(ctx.Request.Headers.Range.ToString(), out long from))
+                    ctx.Request.Headers.Range = $"bytes={from + Math.Max(1, rule.AfterBytes)}-";
+                await next(ctx);
+                return false;
+        }
+
+        // body faults: run the endpoint into a buffer, then send it altered
+        var original = ctx.Response.Body;
+        var buffer = new MemoryStream();
+        ctx.Response.Body = buffer;
+        try { await next(ctx); }
+        finally { ctx.Response.Body = original; }
+        byte[] body = buffer.ToArray();
+        var resp = ctx.Response;
+        switch (rule.Kind)
+        {
+            case FaultKind.Truncate:
+            {
+                int n = (int)Math.Min(body.Length, rule.AfterBytes);
+                resp.ContentLength = n;
+                await original.WriteAsync(body.AsMemory(0, n), abort);
+                return false;
+            }
+            case FaultKind.WrongBody:
+            {
+                for (int i = 0; i < body.Length; i++) body[i] = (byte)~body[i];
+                resp.ContentLength = body.Length;
+                await original.WriteAsync(body, abort);
+                return false;
+            }
+            case FaultKind.Reset:
+            case FaultKind.Stall:
+            {
+                int n = (int)Math.Min(body.Length, rule.AfterBytes);
+                resp.ContentLength = body.Length;
+                if (n > 0) await original.WriteAsync(body.AsMemory(0, n), abort);
+                await resp.Body.FlushAsync(abort);
+                if (rule.Kind == FaultKind.Stall)
+                {
+                    try { await Task.Delay(rule.Delay, abort); }
+                    catch (OperationCanceledException) { }
+                }
+                ctx.Abort();
+                return true;
+            }
+            case FaultKind.Trickle:
+            {
+                resp.ContentLength = body.Length;
+                int chunk = Math.Max(1, rule.ChunkBytes);
+                for (int at = 0; at < body.Length; at += chunk)
+                {
+                    await original.WriteAsync(body.AsMemory(at, Math.Min(chunk, body.Length - at)), abort);
+                    await resp.Body.FlushAsync(abort);
+                    if (at + chunk < body.Length) await Task.Delay(rule.Delay, abort);
+                }
+                return false;
+            }
+        }
+        return false;
+    }
+
+    private static bool TryRangeStart(string header, out long from)
+    {
+        from = 0;
+        if (!header.StartsWith("bytes=", StringComparison.Ordinal)) return false;
+        string spec = header[6..];
+        int dash = spec.IndexOf('-');
+        return dash > 0 && !spec.Contains(',') && long.TryParse(spec[..dash], out from);
+    }
+
+    private void MapControl(IEndpointRouteBuilder app)
+    {
+        var json = new JsonSerializerOptions(JsonSerializerDefaults.Web);
+        app.MapGet("/_control/requests", (HttpContext c) => c.Response.WriteAsync(JsonSerializer.Serialize(RequestLog.Items, json)));
+        app.MapDelete("/_control/requests", () => { RequestLog.Clear(); return Results.NoContent(); });
+        app.MapGet("/_control/faults", (HttpContext c) => c.Response.WriteAsync(JsonSerializer.Serialize(Faults.Rules, json)));
+        app.MapDelete("/_control/faults", () => { Faults.Clear(); return Results.NoContent(); });
+        app.MapPost("/_control/faults", async (HttpContext c) =>
+        {
+            FaultRule? rule;
+            try { rule = await JsonSerializer.DeserializeAsync<FaultRule>(c.Request.Body, json, c.RequestAborted); }
+            catch (JsonException e) { return Results.BadRequest(e.Message); }
+            if (rule is null) return Results.BadRequest("no rule");
+            Faults.Add(rule);
+            return Results.NoContent();
+        });
+    }
+
+    /// <summary>The first root whose prefix matches and that has the file; null for unsafe or missing paths.</summary>
+    internal string? Resolve(string urlPath)
+    {
+        foreach (var root in m_Roots)
+        {
+            string rest;
+            if (root.Prefix.Length == 0) rest = urlPath;
+            else if (urlPath.StartsWith(root.Prefix + "/", StringComparison.Ordinal)) rest = urlPath[root.Prefix.Length..];
+            else continue;
+            var parts = rest.Split('/', StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length == 0 || parts.Any(p => p is "." or ".." || p.Contains('\\') || p.Contains('\0'))) return null;
+            string full = Path.GetFullPath(Path.Combine([root.Directory, .. parts]));
+            string rootFull = Path.GetFullPath(root.Directory).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+            if (!full.StartsWith(rootFull, StringComparison.Ordinal)) return null;
+            if (File.Exists(full)) return full;
+        }
+        return null;
+    }
+
+    private async Task ServeStatic(HttpContext ctx)
+    {
+        string? file = Resolve(ctx.Request.Path.Value ?? "/");
+        if (file is null) { ctx.Response.StatusCode = 404; return; }
+        long length = new FileInfo(file).Length;
+        var resp = ctx.Response;
+        resp.ContentType = ContentType(file);
+        resp.Headers.AcceptRanges = "bytes";
+        resp.Headers.CacheControl = "no-cache";
+        long from = 0, count = length;
+        string range = ctx.Request.Headers.Range.ToString();
+        if (range.Length > 0)
+        {
+            if (!ParseRange(range, length, out from, out long to))
+            {
+                resp.StatusCode = 416;
+                resp.Headers.ContentRange = $"bytes */{length}";
+                return;
+            }
+            count = to - from + 1;
+            resp.StatusCode = 206;
+            resp.Headers.ContentRange = $"bytes {from}-{to}/{length}";
+        }
+        resp.ContentLength = count;
+        if (HttpMethods.IsHead(ctx.Request.Method)) return;
+        ctx.Features.Get<IHttpResponseBodyFeature>()?.DisableBuffering();
+        await resp.SendFileAsync(file, from, count, ctx.RequestAborted);
+    }
+
+    private static bool ParseRange(string header, long length, out long from, out long to)
+    {
+        from = 0; to = length - 1;
+        if (!header.StartsWith("bytes=", StringComparison.Ordinal)) return false;
+        string spec = header[6..].Trim();
+        if (spec.Contains(',')) return false;
+        int dash = spec.IndexOf('-');
+        if (dash < 0) return false;
+        string a = spec[..dash], b = spec[(dash + 1)..];
+        if (a.Length == 0)
+        {
+            if (!long.TryParse(b, out long suffix) || suffix <= 0) return false;
+            from = Math.Max(0, length - suffix);
+            return length > 0;
+        }
+        if (!long.TryParse(a, out from) || from >= length) return false;
+        if (b.Length > 0) { if (!long.TryParse(b, out to) || to < from) return false; to = Math.Min(to, length - 1); }
+        return true;
+    }
+
+    private static string ContentType(string file) => Path.GetExtension(file).ToLowerInvariant() switch
+    {
+        ".json" => "application/json",
+        ".txt" or ".version" or ".sig" => "text/plain; charset=utf-8",
+        ".png" => "image/png",
+        _ => "application/octet-stream",
+    };
+}

@@ -1,0 +1,47 @@
+namespace Velmar.App.Tests;
+
+public class HostTests
+{
+    [Fact]
+    public void Headless_run_stops_after_the_frames_asked_for_and_prints_its_log()
+    {
+        string data = AppProcess.TempDir();
+        var r = AppProcess.Run(["--headless", "--frames", "30", "--data-dir", data, "--scene", SampleScene], TimeSpan.FromSeconds(60));
+        Assert.True(r.ExitCode == 0, r.Output + r.Errors);
+        Assert.Contains("starting (headless)", r.Output);
+        Assert.Contains("stopped after 30 frames", r.Output);
+    }
+
+    [Theory]
+    [InlineData("--frames", "0")]
+    [InlineData("--bogus", null)]
+    [InlineData("--size", "10x10")]
+    public void Bad_options_are_refused_with_a_message(string option, string? value)
+    {
+        var args = value is null ? new[] { option } : new[] { option, value };
+        var r = AppProcess.Run(args, TimeSpan.FromSeconds(30));
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("Usage:", r.Errors);
+    }
+
+    [Fact]
+    public void Window_run_saves_a_screenshot_that_is_not_blank()
+    {
+        if (Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 })
+        {
+            Assert.Fail("No display: run the window tests under xvfb-run (test.sh does).");
+        }
+        string data = AppProcess.TempDir();
+        string shot = Path.Combine(data, "shot.png");
+        var r = AppProcess.Run(["--frames", "20", "--data-dir", data, "--screenshot", shot, "--scene", SampleScene], TimeSpan.FromSeconds(60));
+        Assert.True(r.ExitCode == 0, r.Output + r.Errors);
+        Assert.True(File.Exists(shot));
+        var pixels = Velmar.Engine.PngDecoder.DecodePixels(File.ReadAllBytes(shot)).Rgba;
+        var distinct = new HashSet<uint>();
+        for (int i = 0; i < pixels.Length; i += 4 * 97)
+            distinct.Add(BitConverter.ToUInt32(pixels, i));
+        Assert.True(distinct.Count > 1, "the screenshot has one colour only");
+    }
+
+    private static string SampleScene => Path.Combine(AppContext.BaseDirectory, "samples", "Scenes", "Hello.scene.json");
+}

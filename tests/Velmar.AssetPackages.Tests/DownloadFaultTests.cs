@@ -1,0 +1,150 @@
+using System.Text;
+using Velmar.ContentHost;
+using Velmar.Engine;
+
+namespace Velmar.AssetPackages.Tests;
+
+/// <summary>
+/// Each fault of the content host against a real download, and what must follow: the error text, the number of
+/// requests for the faulty file, a cache with nothing corrupt in it, no .part after success, and the next start
+/// converging once the fault is gone, without anyone deleting the cache.
+/// </summary>
+public sealed class DownloadFaultTests
+{
+    public enum Stage { Download, Manifest }
+
+    /// <summary>A fault case: how to break the host for the target file, and what must happen.</summary>
+    public sealed record Case(Action<PackageWorld, string> Arrange, Stage Stage, bool Succeeds, string? Error, int? TargetRequests);
+
+    private static readonly Dictionary<string, Case> s_Cases = new()
+    {
+        ["404 on every attempt"] = new((w, p) => w.Server.Faults.Add(FaultRule.Status(p, 404)), Stage.Download, false, "HTTP 404", 4),
+        ["500 once"] = new((w, p) => w.Server.Faults.Add(FaultRule.Status(p, 500, times: 1)), Stage.Download, true, "HTTP 500", 2),
+        ["connection reset mid-body once (resumed)"] = new((w, p) => w.Server.Faults.Add(FaultRule.ResetAfter(p, 40_000, times: 1)), Stage.Download, true, "broke off", 2),
+        ["connection reset before any byte"] = new((w, p) => w.Server.Faults.Add(FaultRule.ResetAfter(p, 0)), Stage.Download, false, "", 4),
+        ["truncated body once (resumed)"] = new((w, p) => w.Server.Faults.Add(FaultRule.TruncateAt(p, 30_000, times: 1)), Stage.Download, true, "size mismatch", 2),
+        ["wrong bytes for the right name, always"] = new((w, p) => w.Server.Faults.Add(FaultRule.Corrupt(p)), Stage.Download, false, "SHA-256 mismatch", 4),
+        ["wrong bytes once"] = new((w, p) => w.Server.Faults.Add(FaultRule.Corrupt(p, times: 1)), Stage.Download, true, "SHA-256 mismatch", 2),
+        ["Range ignored after a truncation"] = new((w, p) =>
+        {
+            w.Server.Faults.Add(FaultRule.TruncateAt(p, 30_000, times: 1));
+            w.Server.Faults.Add(FaultRule.NoRange(p));
+        }, Stage.Download, true, "size mismatch", 2),
+        ["206 at a wrong offset"] = new((w, p) =>
+        {
+            w.Server.Faults.Add(FaultRule.TruncateAt(p, 30_000, times: 1));
+            w.Server.Faults.Add(FaultRule.RangeOffBy(p, 1000, times: 1));
+        }, Stage.Download, true, "unexpected Content-Range", 3),
+        ["stall (idle time-out) once"] = new((w, p) => w.Server.Faults.Add(FaultRule.StallAfter(p, 20_000, TimeSpan.FromSeconds(20), times: 1)), Stage.Download, true, "idle time-out", 2),
+        ["missing on the main host, present on the fallback"] = new((w, p) =>
+        {
+            w.FallbackHost = w.Server.Url("mirror/" + PackageWorld.HostPath);
+            w.Server.Faults.Add(FaultRule.Status(p, 404));
+        }, Stage.Download, true, "HTTP 404", 1),
+        ["disk too full to begin"] = new((w, p) => Velmar.AssetPackages.AssetPackageManager.FreeSpaceProbe = _ => 1000, Stage.Download, false, "not enough free disk space", 0),
+        ["bad signature"] = new((w, p) =>
+        {
+            string sig = "/" + PackageWorld.HostPath + "/" + PackageManifest.SignatureFileName(PackageWorld.Package, "v2");
+            using var key = System.Security.Cryptography.ECDsa.Create();
+            key.ImportFromPem(File.ReadAllText(w.PrivateKey));
+            w.Server.Faults.Add(FaultRule.Serve(sig, ManifestSignature.Sign("other bytes"u8, key), "text/plain"));
+        }, Stage.Manifest, false, "manifest signature check failed", null),
+        ["signature missing"] = new((w, p) =>
+            w.Server.Faults.Add(FaultRule.Status("/" + PackageWorld.HostPath + "/" + PackageManifest.SignatureFileName(PackageWorld.Package, "v2"), 404)),
+            Stage.Manifest, false, "manifest signature missing", null),
+        ["unsafe file name in a signed manifest"] = new((w, p) =>
+        {
+            var m = w.Manifest;
+            var bad = new PackageManifest(m.Package, m.Version, m.Created,
+                m.Files.Select(f => f.Name == m.Files[0].Name ? f with { Name = "PLACEHOLDER.vpk" } : f), []);
+            byte[] bytes = Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(bad.ToJson()).Replace("PLACEHOLDER.vpk", "../../evil.vpk"));
+            using var key = System.Security.Cryptography.ECDsa.Create();
+            key.ImportFromPem(File.ReadAllText(w.PrivateKey));
+            string dir = "/" + PackageWorld.HostPath + "/";
+            w.Server.Faults.Add(FaultRule.Serve(dir + PackageManifest.ManifestFileName(PackageWorld.Package, "v2"), Encoding.UTF8.GetString(bytes)));
+            w.Server.Faults.Add(FaultRule.Serve(dir + PackageManifest.SignatureFileName(PackageWorld.Package, "v2"), ManifestSignature.Sign(bytes, key), "text/plain"));
+        }, Stage.Manifest, false, "unsafe file name '../../evil.vpk'", null),
+    };
+
+    public static TheoryData<string> Cases => new(s_Cases.Keys);
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Fault_is_contained_and_the_next_start_converges(string name)
+    {
+        var c = s_Cases[name];
+        using var w = new PackageWorld();
+        // v1 is installed; v2 changes one data file, which becomes the target
+        var p = w.Start();
+        var first = w.Prepare(p);
+        w.Run(Begin(first));
+        Assert.True(first.Succeeded, first.Error);
+        w.Write("Game/Data/d0/blob.bytes", PackageWorld.RandomBytes(new Random(99), 96 * 1024));
+        w.PackV("v2");
+        var target = w.DataFile(0);
+        string path = w.FilePath(target.Name);
+        c.Arrange(w, path);
+        w.Server.RequestLog.Clear();
+
+        var errors = new List<(string File, string Error)>();
+        var progress = new List<(int, int, long, long)>();
+        var v = w.Run(p.RequestVersionAsync(false, 5));
+        Assert.True(v.Succeeded, v.Error);
+        Assert.Equal("v2", v.PackageVersion);
+        var m = w.Run(p.UpdateManifestAsync("v2", true, 5));
+        if (c.Stage == Stage.Manifest)
+        {
+            Assert.False(m.Succeeded);
+            Assert.Contains(c.Error!, m.Error);
+            Assert.Equal("v1", p.GetPackageVersion()); // the refused manifest never became active
+            Assert.Equal("v1", File.ReadAllText(Path.Combine(w.SandboxRoot, "version.txt")));
+        }
+        else
+        {
+            Assert.True(m.Succeeded, m.Error);
+            var d = p.CreateDownloader(10, 3, 1);
+            d.RetryDelay = TimeSpan.FromMilliseconds(20);
+            Assert.Equal(1, d.TotalDownloadCount);
+            d.ErrorCallback = (f, e) => errors.Add((f, e));
+            d.ProgressCallback = (tc, dc, tb, db) => progress.Add((tc, dc, tb, db));
+            w.Run(Begin(d));
+            Assert.Equal(c.Succeeds, d.Succeeded);
+            if (c.Error is { Length: > 0 } err)
+            {
+                if (c.Succeeds) Assert.Contains(errors, e => e.File == target.Name && e.Error.Contains(err, StringComparison.Ordinal));
+                else Assert.Contains(err, d.Error);
+            }
+            if (!c.Succeeds && c.TargetRequests > 0) Assert.StartsWith($"file {target.Name}: ", d.Error);
+            if (c.TargetRequests is { } n) Assert.Equal(n, w.Server.RequestLog.Count(path));
+            // progress never exceeds the total, and a success ends at the total
+            Assert.All(progress, r => Assert.InRange(r.Item4, 0, r.Item3));
+            if (c.Succeeds)
+            {
+                Assert.Equal((1, 1, target.Size, target.Size), progress[^1]);
+                Assert.Empty(w.PartFiles());
+            }
+        }
+        w.AssertCacheSound();
+
+        // the fault is gone; a new start converges on the same data folder
+        w.Server.Faults.Clear();
+        w.FallbackHost = null;
+        AssetPackageManager.FreeSpaceProbe = new Func<string, long>(_ => long.MaxValue);
+        var again = w.Start();
+        var d2 = w.Prepare(again);
+        w.Run(Begin(d2));
+        Assert.True(d2.Succeeded, d2.Error);
+        Assert.Equal("v2", again.GetPackageVersion());
+        Assert.Empty(w.PartFiles());
+        Assert.Equal(w.Manifest.Files.Count, w.AssertCacheSound());
+        var load = w.Run(again.LoadAssetAsync("Assets/Game/Data/d0/blob.bytes", typeof(TextAsset)));
+        Assert.True(load.Succeeded, load.Error);
+        Assert.Equal(w.SourceBytes("Game/Data/d0/blob.bytes"), ((TextAsset)load.AssetObject!).Bytes);
+    }
+
+    private static PackageDownloader Begin(PackageDownloader d)
+    {
+        d.BeginDownload();
+        return d;
+    }
+}
