@@ -1,6 +1,6 @@
 // Inert stand-ins for launcher parts that other branches deliver (progress view, dialog, start-up trace and
-// analytics, server settings and restart state, the asset component's loading, the steps around this branch's
-// procedures). They keep this branch building; delete this file when merging those branches.
+// analytics, server settings and restart state, the splash and loading-progress stages, the steps around this
+// branch's procedures). They keep this branch building; delete this file when merging those branches.
 using Velmar.Engine;
 using Velmar.Framework;
 
@@ -26,23 +26,6 @@ namespace Velmar
         public static void Show(VersionData userData) { }
         public static void ShowNetworkError(Action? retry) { }
     }
-
-    public sealed partial class ResourceComponent
-    {
-        internal static readonly Dictionary<string, object?> PendingAssets = new(StringComparer.Ordinal);
-        internal static readonly List<string> PendingRequests = new();
-        internal static string PendingPackageVersion = "";
-
-        public string GetPackageVersion(string customPackageName = "") => PendingPackageVersion;
-
-        public void LoadAsset(string location, Type type, Action<object?> callback, string customPackageName = "")
-        {
-            if (string.IsNullOrEmpty(location)) { FrameworkLog.Error("Asset name is invalid."); return; }
-            PendingRequests.Add(location);
-            PendingAssets.TryGetValue(location, out var asset);
-            EngineRuntime.Require().MainLoop.Post(() => callback(asset));
-        }
-    }
 }
 
 namespace Velmar.Base
@@ -54,7 +37,29 @@ namespace Velmar.Base
         public static void Finish(string message) { }
     }
 
-    public class ProcedureHotfixInitGameBaseData : ProcedureBase { }
+    public class ProcedureHotfixInitGameBaseData : ProcedureBase
+    {
+        // stand-ins until the base-configuration step lands: the fresh fetch counts as succeeded
+        public static Task<bool> WaitForFreshDataAsync() => Task.FromResult(true);
+        public static Task<bool> RetryRefreshDataAsync() => Task.FromResult(true);
+    }
 
-    public class ProcedureHotfixYaCheckVersion : ProcedureBase { }
+    /// <summary>Stages of loading the game settings on the progress bar (stand-in until the trace branch lands).</summary>
+    public enum GameSettingsLoadingStage
+    {
+        RequestSent = 1, ResponseReceived = 2, ConfigParsed = 3, DeviceInitializationStarted = 4, ResourceInitializationStarted = 5, Completed = 6,
+    }
+
+    /// <summary>Stand-in until the trace branch lands.</summary>
+    public static class StartupLoadingProgress
+    {
+        public const string GameSettingsDescription = "Loading game settings...";
+        public static void GameSettings(GameSettingsLoadingStage stage) => UpdateResourceForm.Progress((int)stage / 6f, GameSettingsDescription);
+    }
+}
+
+/// <summary>Stand-in for the splash until the views branch lands.</summary>
+public sealed class ProcedureSplash : SceneComponent
+{
+    public static void Hide() { }
 }
