@@ -24,6 +24,7 @@ internal sealed class LauncherFixture : IDisposable
 
     private readonly CodeModuleLoader m_PreviousLoader;
     private readonly Dictionary<string, byte[]> m_Modules = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, byte[]> m_Files = new(StringComparer.Ordinal);
     private readonly List<string> m_Requests = new();
     private readonly PlayMode m_Mode;
     private bool m_Installed;
@@ -37,7 +38,7 @@ internal sealed class LauncherFixture : IDisposable
         Directory.CreateDirectory(Streaming);
         Directory.CreateDirectory(HostRoot);
         Engine = new TestEngine((dir, clock) => new EngineOptions { DataDir = dir, Clock = clock, RandomSeed = 1, StreamingAssetsDir = Streaming });
-        Server = new ContentServer("/=" + HostRoot);
+        Server = new ContentServer("/=" + HostRoot, "/mirror=" + HostRoot);
         Server.Start();
 
         var entry = new SceneObject("GameEntry");
@@ -85,10 +86,22 @@ internal sealed class LauncherFixture : IDisposable
         return this;
     }
 
+    /// <summary>Puts a file into the package source at a relative path (its location is "Assets/" + the path).</summary>
+    public LauncherFixture Add(string relativePath, byte[] bytes)
+    {
+        m_Files[relativePath] = bytes;
+        return this;
+    }
+
+    /// <summary>Host mode: the package is also the app's built-in copy, so nothing is left to download.</summary>
+    public bool Builtin { get; set; }
+
+    public bool Installed => m_Installed;
+
     /// <summary>Builds the machine from the procedures and enters <typeparamref name="TEntrance"/>.</summary>
     public void Start<TEntrance>(params ProcedureBase[] procedures) where TEntrance : ProcedureBase
     {
-        if (m_Modules.Count > 0 && !m_Installed) Install();
+        if ((m_Modules.Count > 0 || m_Files.Count > 0) && !m_Installed) Install();
         Owner = new ProcedureOwner(procedures);
         Owner.Start<TEntrance>();
     }
@@ -104,13 +117,23 @@ internal sealed class LauncherFixture : IDisposable
         }
     }
 
-    private void Install()
+    /// <summary>
+    /// Packs the package, installs or serves it and initialises it; with <paramref name="update"/> (host and web) also
+    /// brings it to the served version. The host is the served folder unless a test set one before.
+    /// </summary>
+    public void Install(bool update = true)
     {
         m_Installed = true;
         string source = Path.Combine(Root, "source");
         foreach (var (name, bytes) in m_Modules)
         {
             string file = Path.Combine(source, "Assets", "Game", "YooResources", "HotfixDll", name + ".dll.bytes");
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllBytes(file, bytes);
+        }
+        foreach (var (rel, bytes) in m_Files)
+        {
+            string file = Path.Combine(source, rel);
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
             File.WriteAllBytes(file, bytes);
         }
@@ -122,22 +145,29 @@ internal sealed class LauncherFixture : IDisposable
         ResourceComponent.TrustedPublicKeys.Clear();
         ResourceComponent.TrustedPublicKeys.Add(File.ReadAllText(publicKey));
         ResourceComponent.ScrambleKey = Scramble;
-        if (m_Mode == PlayMode.OfflinePlayMode) PackageTool.WriteBuiltin(HostDir, Streaming, manifest);
-        else Resource.HostServerURL(Server.Url(HostPath));
+        if (m_Mode == PlayMode.OfflinePlayMode || Builtin) PackageTool.WriteBuiltin(HostDir, Streaming, manifest);
+        if (m_Mode != PlayMode.OfflinePlayMode && Resource.CurrentHostServerURL != MainHost && Resource.CurrentFallbackHostServerURL.Length == 0)
+            Resource.HostServerURL(MainHost);
 
         var init = Resource.InitPackage();
         RunUntil(() => init.IsCompleted);
         Assert.True(init.Result?.Succeeded, init.Result?.Error);
-        if (m_Mode is PlayMode.HostPlayMode or PlayMode.WebPlayMode)
+        if (update && m_Mode is PlayMode.HostPlayMode or PlayMode.WebPlayMode)
         {
             var version = Run(Resource.UpdatePackageVersionAsync(false, 5));
             Assert.True(version.Succeeded, version.Error);
             Resource.PackageVersion = version.PackageVersion;
-            var update = Run(Resource.UpdatePackageManifestAsync(version.PackageVersion, true, 5));
-            Assert.True(update.Succeeded, update.Error);
+            var manifestUpdate = Run(Resource.UpdatePackageManifestAsync(version.PackageVersion, true, 5));
+            Assert.True(manifestUpdate.Succeeded, manifestUpdate.Error);
         }
-        Assert.Equal(Version, Resource.GetPackageVersion());
+        if (update) Assert.Equal(Version, Resource.GetPackageVersion());
     }
+
+    /// <summary>The served version folder.</summary>
+    public string MainHost => Server.Url(HostPath);
+
+    /// <summary>The same folder below "/mirror".</summary>
+    public string MirrorHost => Server.Url("mirror/" + HostPath);
 
     public T Run<T>(T op) where T : PackageOperation
     {

@@ -24,7 +24,15 @@ namespace Velmar
     public sealed class UpdateVersionForm : SceneComponent
     {
         public static void Show(VersionData userData) { }
-        public static void ShowNetworkError(Action? retry) { }
+        public static void ShowNetworkError(Action? retry)
+        {
+            NetworkErrorCount++;
+            PendingRetry = retry;
+        }
+
+        // stand-in only: lets tests see the dialog and press its retry until the real dialog lands
+        internal static int NetworkErrorCount;
+        internal static Action? PendingRetry;
     }
 }
 
