@@ -27,6 +27,19 @@ public sealed class PackageModeTests
     }
 
     [Fact]
+    public void Without_a_trusted_key_a_manifest_from_the_host_is_refused()
+    {
+        using var w = new PackageWorld();
+        var p = w.Start(PackagePlayMode.Host, trust: false);
+        var v = w.Run(p.RequestVersionAsync(false, 5));
+        Assert.True(v.Succeeded, v.Error);
+        var m = w.Run(p.UpdateManifestAsync(v.PackageVersion, true, 5));
+        Assert.False(m.Succeeded);
+        Assert.Contains("no trusted package key", m.Error);
+        Assert.Equal("", p.GetPackageVersion());
+    }
+
+    [Fact]
     public void Web_mode_fetches_on_demand_and_writes_nothing()
     {
         using var w = new PackageWorld();

@@ -45,7 +45,7 @@ public class AssetStepsTests
     [MemberData(nameof(Cases))]
     public void The_steps_reach_the_code_loading_and_a_failure_waits_for_retry_at_its_step(PlayMode mode, bool updatable, bool filesToFetch, Failure failure, string steps)
     {
-        using var f = new LauncherFixture(mode).ServeSampleModules().Add("Game/Data/blob.bytes", new byte[40_000]);
+        using var f = new LauncherFixture(mode).ServeSampleModules().Add("Game/Data/blob.bytes", new byte[40_000]).WithViews();
         f.Builtin = !filesToFetch;
         typeof(ResourceComponent).GetField("m_UpdatableWhilePlaying", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(f.Resource, updatable);
         f.Install(update: false);
@@ -58,21 +58,19 @@ public class AssetStepsTests
             _ => null,
         };
         if (faultPath is not null) f.Server.Faults.Add(FaultRule.Status(faultPath, 500));
-        UpdateVersionForm.NetworkErrorCount = 0;
-        UpdateVersionForm.PendingRetry = null;
         int before = HostSignals.EntryReturnedCount;
 
         f.Start<ProcedureHotfixYaCheckVersion>(Steps());
-        Update(f, () => UpdateVersionForm.NetworkErrorCount > 0 || HostSignals.EntryReturnedCount > before);
+        Update(f, () => f.NetworkErrors > 0 || HostSignals.EntryReturnedCount > before);
 
         if (failure != Failure.None)
         {
-            Assert.Equal(1, UpdateVersionForm.NetworkErrorCount);
+            Assert.Equal(1, f.NetworkErrors);
             Assert.Equal(before, HostSignals.EntryReturnedCount);
             var resting = f.Owner!.CurrentState!.GetType();
             f.Update(20);
             Assert.Same(resting, f.Owner.CurrentState!.GetType()); // the step waits for the player
-            Assert.Equal(1, UpdateVersionForm.NetworkErrorCount);
+            Assert.Equal(1, f.NetworkErrors);
             switch (failure)
             {
                 case Failure.Version:
@@ -89,12 +87,12 @@ public class AssetStepsTests
                     break;
             }
             f.Server.Faults.Clear();
-            UpdateVersionForm.PendingRetry!();
+            f.PressRetry();
             Update(f, () => HostSignals.EntryReturnedCount > before);
-            Assert.Equal(1, UpdateVersionForm.NetworkErrorCount);
+            Assert.Equal(1, f.NetworkErrors);
         }
 
-        Assert.Equal(0, UpdateVersionForm.NetworkErrorCount - (failure == Failure.None ? 0 : 1));
+        Assert.Equal(0, f.NetworkErrors - (failure == Failure.None ? 0 : 1));
         Assert.Equal(before + 1, HostSignals.EntryReturnedCount);
         Assert.IsType<ProcedureHotfixCodeInit>(f.Owner!.CurrentState);
         Assert.Equal(LauncherFixture.Version, f.Resource.PackageVersion);
@@ -118,16 +116,15 @@ public class AssetStepsTests
     [Fact]
     public void A_version_text_that_is_not_a_version_opens_the_dialog_and_the_retry_asks_again()
     {
-        using var f = new LauncherFixture(PlayMode.HostPlayMode).ServeSampleModules();
+        using var f = new LauncherFixture(PlayMode.HostPlayMode).ServeSampleModules().WithViews(progressView: false);
         f.Install(update: false);
         f.Server.Faults.Add(FaultRule.Serve("/" + LauncherFixture.HostPath + "/DefaultPackage.version", "", "text/plain", times: 1));
-        UpdateVersionForm.NetworkErrorCount = 0;
         f.Start<ProcedureHotfixYaCheckVersion>(Steps());
-        Update(f, () => UpdateVersionForm.NetworkErrorCount > 0);
+        Update(f, () => f.NetworkErrors > 0);
         Assert.IsType<ProcedureHotfixYaCheckVersion>(f.Owner!.CurrentState);
         Assert.Contains(f.Engine.Errors, l => l.StartsWith("[StartupProcedure] Version check failed: ", StringComparison.Ordinal));
 
-        UpdateVersionForm.PendingRetry!();
+        f.PressRetry();
         Update(f, () => f.Owner.CurrentState is ProcedureHotfixCodeInit);
         Assert.Equal(LauncherFixture.Version, f.Resource.PackageVersion);
     }

@@ -42,6 +42,7 @@ internal sealed class LauncherFixture : IDisposable
         Server.Start();
 
         var entry = new SceneObject("GameEntry");
+        SceneObject.KeepAcrossSceneLoads(entry);
         entry.AddComponent<BaseComponent>();
         Resource = entry.AddComponent<ResourceComponent>();
         typeof(ResourceComponent).GetField("playMode", BindingFlags.NonPublic | BindingFlags.Instance)!.SetValue(Resource, mode);
@@ -97,6 +98,21 @@ internal sealed class LauncherFixture : IDisposable
     public bool Builtin { get; set; }
 
     public bool Installed => m_Installed;
+
+    /// <summary>Loads a scene with the real network-error dialog (hidden) and, optionally, the progress view.</summary>
+    public LauncherFixture WithViews(bool progressView = true)
+    {
+        Views.ViewFixture.RegisterTypes();
+        Views.ViewFixture.Load(Engine, Views.ViewFixture.Scene(progressView, dialog: true, dialogActive: false));
+        Engine.Frames(1);
+        return this;
+    }
+
+    /// <summary>Network-error dialogs shown so far.</summary>
+    public int NetworkErrors => Lines.Count(l => l == "[UpdateVersionFormTrace] Show NetworkError");
+
+    /// <summary>Presses the dialog's retry button.</summary>
+    public void PressRetry() => Views.ViewFixture.Field<Velmar.Engine.UI.UiButton>(UpdateVersionForm.Instance!, "_updateBtn").Press();
 
     /// <summary>Builds the machine from the procedures and enters <typeparamref name="TEntrance"/>.</summary>
     public void Start<TEntrance>(params ProcedureBase[] procedures) where TEntrance : ProcedureBase
