@@ -7,5 +7,6 @@ source ./scripts/deps.sh
 ensure_deps
 dotnet restore Velmar.slnx
 dotnet build Velmar.slnx --no-restore -c Debug
-# window tests need a display: run everything under a virtual one
-xvfb-run -a -s "-screen 0 1280x1024x24" dotnet test Velmar.slnx --no-build -c Debug "$@"
+# window tests need a display: run everything under a virtual one. Test projects run one after the other (-m:1):
+# windows of two projects on one display would overlap, and GL read-back of covered pixels is undefined.
+xvfb-run -a -s "-screen 0 1280x1024x24" dotnet test Velmar.slnx --no-build -c Debug -m:1 "$@"

@@ -34,6 +34,9 @@ public sealed class PackageInitParameters
 
     /// <summary>Retries and idle time-out (seconds) of files fetched on demand by a load.</summary>
     public int OnDemandRetries { get; init; } = 3;
+
+    /// <summary>Accept manifests from the host without a signature when no key is trusted. Off by default; tools and tests only.</summary>
+    public bool AllowUnsignedRemoteManifests { get; init; }
     public int OnDemandIdleTimeoutSeconds { get; init; } = 30;
 }
 
@@ -194,6 +197,9 @@ public sealed partial class AssetPackage
         catch (PackageException e) { AssetPackageManager.Logger.Warning($"Built-in manifest {version} of '{PackageName}' refused: {e.Message}"); }
 
         var addr = m_Params.Addresses ?? throw new PackageException($"no remote host in play mode {PlayMode}");
+        // the manifest names the code the app will run: from the network it is taken only when signed by a trusted key
+        if (m_Keys.Length == 0 && !m_Params.AllowUnsignedRemoteManifests)
+            throw new PackageException("no trusted package key is configured: a manifest from the host is not accepted unsigned");
         string mf = PackageManifest.ManifestFileName(PackageName, version);
         byte[] bytes = await Http.GetWithFallbackAsync(addr.GetMainAddress(mf), addr.GetFallbackAddress(mf), PackageManifest.MaxManifestBytes, timeout, cancel).ConfigureAwait(false);
         string? signature = null;

@@ -82,7 +82,8 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         return this;
     }
 
-    public void Start() => StartAsync().GetAwaiter().GetResult();
+    /// <summary>Starts and waits until listening; safe on a thread with a frame-driven synchronisation context.</summary>
+    public void Start() => Task.Run(StartAsync).GetAwaiter().GetResult();
 
     public async Task StartAsync()
     {
@@ -106,7 +107,7 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         m_App = app;
     }
 
-    public void Stop() => StopAsync().GetAwaiter().GetResult();
+    public void Stop() => Task.Run(StopAsync).GetAwaiter().GetResult();
 
     public async Task StopAsync()
     {

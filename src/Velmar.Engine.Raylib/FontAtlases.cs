@@ -52,7 +52,7 @@ internal sealed unsafe class FontAtlases : IDisposable
         atlas.Index.Clear();
         int total = atlas.Wanted.Count;
         var all = (GlyphInfo*)RL.MemAlloc((uint)(total * sizeof(GlyphInfo)));
-        int n = 0;
+        int n = 0, rowHeight = size;
         foreach (var group in atlas.Wanted.GroupBy(p => p.Value, p => p.Key))
         {
             var face = group.Key;
@@ -71,6 +71,7 @@ internal sealed unsafe class FontAtlases : IDisposable
             {
                 var g = glyphs[i];
                 g.OffsetY += shift;
+                rowHeight = Math.Max(rowHeight, g.Image.Height);
                 all[n] = g;
                 atlas.Index[g.Value] = n;
                 n++;
@@ -78,8 +79,21 @@ internal sealed unsafe class FontAtlases : IDisposable
             RL.MemFree(glyphs);
         }
         if (n == 0) { RL.MemFree(all); return; }
+        // raylib guesses the atlas size from the size it is given and drops the glyphs that do not fit (their
+        // rectangle stays empty); grow the size it is given until every glyph with pixels got a place
         Rectangle* recs = null;
-        var image = RL.GenImageFontAtlas(all, &recs, n, size, Padding, 0);
+        Image image = default;
+        for (int packSize = rowHeight, attempt = 0; ; packSize = packSize * 3 / 2 + 1, attempt++)
+        {
+            image = RL.GenImageFontAtlas(all, &recs, n, packSize, Padding, 0);
+            bool complete = true;
+            for (int i = 0; i < n && complete; i++)
+                if (all[i].Image.Width > 0 && all[i].Image.Height > 0 && (recs[i].Width <= 0 || recs[i].Height <= 0)) complete = false;
+            if (complete || attempt >= 6) break;
+            RL.UnloadImage(image);
+            RL.MemFree(recs);
+            recs = null;
+        }
         var texture = RL.LoadTextureFromImage(image);
         RL.UnloadImage(image);
         RL.SetTextureFilter(texture, TextureFilter.Bilinear);

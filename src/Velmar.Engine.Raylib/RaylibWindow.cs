@@ -38,6 +38,15 @@ public sealed class RaylibWindow : IEngineBackend
     /// <summary>The colour the window is cleared to before the UI draws.</summary>
     public EColor ClearColor { get; set; } = new(24 / 255f, 28 / 255f, 40 / 255f);
 
+    /// <summary>
+    /// Draws the native start-up overlay stand-in (a full-window panel above everything) while
+    /// <see cref="StartupOverlay.Visible"/>, that is from the start until the host activity's "HideStartupOverlay".
+    /// </summary>
+    public bool DrawStartupOverlay { get; set; }
+
+    /// <summary>The colour of the start-up overlay panel.</summary>
+    public EColor StartupOverlayColor { get; set; } = new(11 / 255f, 14 / 255f, 20 / 255f);
+
     /// <summary>Feeds the mouse to the engine's pointer input before each frame (off: only simulated input).</summary>
     public bool FeedMouse { get; set; } = true;
 
@@ -84,6 +93,7 @@ public sealed class RaylibWindow : IEngineBackend
             else RL.DrawRectangleRec(dest, ToRl(item.Color));
         }
         if (ScreenOverlay.IsShown) RL.DrawRectangle(0, 0, ScreenWidth, h, ToRl(ScreenOverlay.Color));
+        if (DrawStartupOverlay && StartupOverlay.Visible) RL.DrawRectangle(0, 0, ScreenWidth, h, ToRl(StartupOverlayColor));
         if (StatusText.Length > 0) RL.DrawText(StatusText, 16, 16, 20, Raylib_cs.Color.RayWhite);
         ReleaseDeadTextures();
     }

@@ -93,6 +93,30 @@ public sealed class WindowUiTests(ITestOutputHelper output)
     }
 
     [WindowFact]
+    public void Every_glyph_of_a_mixed_line_is_drawn_even_when_the_atlas_must_grow()
+    {
+        using var e = new TestEngine();
+        var window = new RaylibWindow("ui test", 540, 960) { FeedMouse = false };
+        e.Runtime.Backend = window;
+        e.Runtime.LoadScene(SceneDocument.Parse(Scene));
+        var label = SceneObject.FindFirst<UiLabel>()!;
+        ((RectLayout)label.Transform).SizeDelta = new Vector2(1060, 160);
+        label.FontSize = 96;
+        label.Text = "Velmar 引擎";
+        e.Frames(2);
+        var frame = window.CaptureFrame();
+        var item = UiScene.BuildDrawList().Single(i => i.Text is not null);
+        var line = Assert.Single(item.Text!.Lines);
+        Assert.False(item.Text.Truncated);
+        float left = item.ScreenRect.X + line.X, top = frame.Height - item.ScreenRect.YMax + line.Y, bottom = top + item.Text.LineHeight;
+        foreach (var c in line.Glyphs.Where(g => g.Codepoint != ' '))
+        {
+            int n = BrightPixels(frame, left + c.X, top, left + c.X + c.Advance, bottom);
+            Assert.True(n > 15, $"no glyph pixels for U+{c.Codepoint:X4} ({char.ConvertFromUtf32(c.Codepoint)})");
+        }
+    }
+
+    [WindowFact]
     public void Sprites_draw_as_textures_the_overlay_covers_everything_and_screenshots_decode_back()
     {
         using var e = new TestEngine();

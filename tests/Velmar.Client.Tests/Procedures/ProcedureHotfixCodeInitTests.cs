@@ -1,3 +1,4 @@
+using Velmar.Testing;
 using Velmar.Base;
 using Velmar.Engine;
 using Velmar.Engine.CodeModules;
@@ -9,7 +10,7 @@ public class ProcedureHotfixCodeInitTests
     private const string Tag = "[velmar-game]";
     private static string Location(string name) => LauncherFixture.Folder + name + ".dll.bytes";
 
-    private static LauncherFixture Run(LauncherFixture f, int frames = 10)
+    private static LauncherFixture Run(LauncherFixture f, int frames = 60)
     {
         f.Start<ProcedureHotfixCodeInit>(new ProcedureHotfixCodeInit());
         f.Update(frames);
@@ -87,7 +88,7 @@ public class ProcedureHotfixCodeInitTests
     {
         using var f = new LauncherFixture(PlayMode.HostPlayMode).ServeSampleModules();
         Run(f);
-        ResourceComponent.PendingRequests.Clear();
+        f.ClearRequests();
         var kept = GameGlobal.HotFixAssembly;
         GameGlobal.IsRestartGame = true;
         int before = HostSignals.EntryReturnedCount;

@@ -1,3 +1,4 @@
+using Velmar.Testing;
 using System.Reflection;
 using System.Runtime.Loader;
 using Velmar.Engine.CodeModules;

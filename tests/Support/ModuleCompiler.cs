@@ -2,7 +2,7 @@ using Microsoft.CodeAnalysis;
 using Microsoft.CodeAnalysis.CSharp;
 using Microsoft.CodeAnalysis.Emit;
 
-namespace Velmar.Engine.Tests.CodeModules;
+namespace Velmar.Testing;
 
 /// <summary>Compiles small code modules from C# source into bytes, against the app's own assemblies and earlier modules.</summary>
 internal static class ModuleCompiler

@@ -1,0 +1,93 @@
+using Velmar.AssetPackages;
+using Velmar.Engine;
+using Velmar.Engine.Tasks;
+using Velmar.Framework;
+
+namespace Velmar.Base
+{
+    /// <summary>
+    /// Updates the package manifest to the version found by the check and saves it; then the code loading (web mode,
+    /// or updatable while playing) or the resource comparison.
+    /// </summary>
+    public class ProcedureHotfixYaUpdateManifest : ProcedureBase
+    {
+        protected override void OnEnter(ProcedureOwner procedureOwner)
+        {
+            base.OnEnter(procedureOwner);
+            EngineLog.Info("[StartupProcedure] ProcedureHotfixYaUpdateManifest.OnEnter");
+            VelmarLog.Info("ProcedureHotfixYaUpdateManifest.OnEnter");
+            StartupFlowTrace.Mark("Enter YaUpdateManifest");
+            UpdateManifest(procedureOwner).FireAndForget();
+        }
+
+        private async Task UpdateManifest(ProcedureOwner procedureOwner)
+        {
+            ProcedureSplash.Hide();
+            UpdateResourceForm.Show();
+            UpdateResourceForm.BeginStep("Updating manifest...", 0.45f, true);
+            await FrameTask.NextFrame();
+
+            StartupFlowTrace.Mark("UpdatePackageManifestAsync start");
+            StartupAnalytics.Track("startup_manifest_update_start");
+
+            ManifestUpdateOperation operation;
+            try
+            {
+                var resource = GameEntry.Resource;
+                operation = resource.UpdatePackageManifestAsync(resource.PackageVersion, true, 5);
+                await operation;
+            }
+            catch (Exception e)
+            {
+                // a request that cannot even start is a failed update like any other: never a frozen bar
+                OnUpdateManifestFailed(procedureOwner, e.GetType().Name + ": " + e.Message);
+                return;
+            }
+
+            if (operation.Status != PackageOperationStatus.Succeeded)
+            {
+                OnUpdateManifestFailed(procedureOwner, operation.Error);
+                return;
+            }
+
+            EngineLog.Info("[StartupProcedure] Manifest update complete");
+            try
+            {
+                operation.SavePackageVersion();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                OnUpdateManifestFailed(procedureOwner, "cannot save the package version: " + e.Message);
+                return;
+            }
+            UpdateResourceForm.Progress(1f, "Manifest update complete");
+            while (!UpdateResourceForm.IsProgressVisibleComplete(0.995f)) await FrameTask.Yield();
+
+            StartupFlowTrace.Mark("Manifest update complete");
+            StartupAnalytics.Track("startup_manifest_update_success");
+
+            var component = GameEntry.Resource;
+            if (component.PlayMode == PlayMode.WebPlayMode || component.UpdatableWhilePlaying)
+            {
+                EngineLog.Info("[StartupProcedure] Manifest -> ProcedureHotfixCodeInit (updatable while playing)");
+                StartupFlowTrace.Mark("YaUpdateManifest -> CodeInit (updatable while playing)");
+                ChangeState<ProcedureHotfixCodeInit>(procedureOwner);
+            }
+            else
+            {
+                EngineLog.Info("[StartupProcedure] Manifest -> ProcedureHotfixYaCreateDownloader");
+                StartupFlowTrace.Mark("YaUpdateManifest -> CreateDownloader");
+                ChangeState<ProcedureHotfixYaCreateDownloader>(procedureOwner);
+            }
+        }
+
+        private void OnUpdateManifestFailed(ProcedureOwner procedureOwner, string error)
+        {
+            EngineLog.Error("[StartupProcedure] Manifest update failed: " + error);
+            UpdateResourceForm.Progress(1f, "Manifest update failed");
+            StartupFlowTrace.Mark("Manifest update failed");
+            VelmarLog.Error(error);
+            UpdateVersionForm.ShowNetworkError(() => UpdateManifest(procedureOwner).FireAndForget());
+        }
+    }
+}
