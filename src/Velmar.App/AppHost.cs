@@ -113,7 +113,12 @@ public static class AppHost
                 return false;
             }
             ProcedureHotfixInitGameBaseData.ContentHostBaseUrl = host;
-            foreach (var pem in keys) AssetPackageManager.AddTrustedKey(pem);
+            foreach (var pem in keys)
+            {
+                ManifestSignature.ParsePublicKey(pem).Dispose(); // refuse a bad key before the launch
+                if (!ResourceComponent.TrustedPublicKeys.Contains(pem)) ResourceComponent.TrustedPublicKeys.Add(pem);
+            }
+            ResourceComponent.ScrambleKey = settings.ScrambleKey is int key ? (byte)key : (byte)0;
             EngineLog.Info($"Content host {ProcedureHotfixInitGameBaseData.ContentHostBaseUrl}, {keys.Count} trusted key(s)");
             return true;
         }

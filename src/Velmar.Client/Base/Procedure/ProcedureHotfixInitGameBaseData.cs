@@ -40,6 +40,9 @@ namespace Velmar.Base
         private bool m_InitGameBaseDataComplete;
         private string m_GameRootUrl = "";
 
+        /// <summary>Whether a valid document has been applied in this visit (the step goes on at its next update).</summary>
+        internal bool IsInitComplete => m_InitGameBaseDataComplete;
+
         /// <summary>
         /// The content host the document's address is built on: scheme, host and port only ("https://host[:port]",
         /// or plain http to a loopback host). Set by the app before the launcher runs.
