@@ -18,13 +18,13 @@ internal sealed class BaseConfigWorld : IDisposable
 
     private readonly string m_Root = Path.Combine(Path.GetTempPath(), "velmar-config-" + Guid.NewGuid().ToString("N"));
 
-    public BaseConfigWorld(string? dataDir = null, bool dialog = false, int? gm = null, bool config = true)
+    public BaseConfigWorld(string? dataDir = null, bool dialog = false, int? gm = null, bool config = true, SystemLanguage language = SystemLanguage.English)
     {
         Directory.CreateDirectory(m_Root);
         ViewFixture.RegisterTypes();
         Engine = new TestEngine((dir, clock) => new EngineOptions
         {
-            DataDir = dir, Clock = clock, RandomSeed = 1, AppVersion = "2.7.0", ResourceDirs = [ViewFixture.ResourceDir], Language = SystemLanguage.English,
+            DataDir = dir, Clock = clock, RandomSeed = 1, AppVersion = "2.7.0", ResourceDirs = [ViewFixture.ResourceDir], Language = language,
         }, dataDir);
         if (dialog)
         {
