@@ -27,7 +27,7 @@ public static class FrameworkJson
         JsonValueKind.True => true,
         JsonValueKind.False => false,
         JsonValueKind.Null => null,
-        JsonValueKind.Number => e.TryGetInt32(out int i) ? i : e.TryGetInt64(out long l) ? l : e.GetDouble(),
+        JsonValueKind.Number => e.TryGetInt32(out int i) ? (object)i : e.TryGetInt64(out long l) ? (object)l : (object)e.GetDouble(),
         _ => throw new JsonException($"Unexpected JSON value {e.ValueKind}."),
     };
 
