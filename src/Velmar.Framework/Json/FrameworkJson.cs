@@ -27,7 +27,6 @@ public static class FrameworkJson
         JsonValueKind.True => true,
         JsonValueKind.False => false,
         JsonValueKind.Null => null,
-        // each branch boxed on its own: a plain conditional would widen all three to double
         JsonValueKind.Number => e.TryGetInt32(out int i) ? (object)i : e.TryGetInt64(out long l) ? (object)l : (object)e.GetDouble(),
         _ => throw new JsonException($"Unexpected JSON value {e.ValueKind}."),
     };

@@ -135,7 +135,7 @@ public sealed class ProcedureSplashTests
     public void Without_a_template_show_and_hide_only_log()
     {
         using var e = ViewFixture.Engine(resourceDirs: [Path.GetTempPath()]);
-        using var log = new Velmar.Client.Tests.Base.LogCapture();
+        using var log = new Velmar.Testing.LogCapture();
         ViewFixture.Load(e, ViewFixture.Scene(progressView: false, dialog: false));
         e.Frames(1);
         ProcedureSplash.Show();

@@ -1,3 +1,4 @@
+using Velmar.Testing;
 using System.Text.RegularExpressions;
 using Velmar.Base;
 using Velmar.Client.Tests.Base;

@@ -293,7 +293,7 @@ public sealed class UpdateResourceFormTests : IDisposable
     public void Without_a_view_everything_is_complete_and_only_show_and_hide_log()
     {
         using var e = ViewFixture.Engine();
-        using var log = new Velmar.Client.Tests.Base.LogCapture();
+        using var log = new Velmar.Testing.LogCapture();
         ViewFixture.Load(e, ViewFixture.Scene(progressView: false, dialog: false));
         e.Frames(1, Dt);
         UpdateResourceForm.Show();

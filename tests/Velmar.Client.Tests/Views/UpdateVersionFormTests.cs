@@ -161,7 +161,7 @@ public sealed class UpdateVersionFormTests : IDisposable
         {
             var e = ViewFixture.Engine(urlOpener: url => { m_Opened.Add(url); return true; }, resourceDirs: [resDir]);
             using var _ = e;
-            using var log = new Velmar.Client.Tests.Base.LogCapture();
+            using var log = new Velmar.Testing.LogCapture();
             ViewFixture.Load(e, ViewFixture.Scene(progressView: false));
             e.Frames(1);
             var data = new Dictionary<string, object?>();

@@ -1,3 +1,4 @@
+using Velmar.Testing;
 namespace Velmar.Client.Tests.Base.Event;
 
 public class BaseEventHelperTests : IDisposable

@@ -1,3 +1,4 @@
+using Velmar.Testing;
 namespace Velmar.Client.Tests.Base.Event;
 
 /// <summary>The event-bus contract, one rule per test, each on a bus of its own.</summary>

@@ -1,3 +1,4 @@
+using Velmar.Testing;
 using System.Globalization;
 using Velmar.Framework;
 

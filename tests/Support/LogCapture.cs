@@ -1,6 +1,6 @@
 using Velmar.Framework;
 
-namespace Velmar.Framework.Tests;
+namespace Velmar.Testing;
 
 /// <summary>Records the framework log for one test and restores the default helper afterwards.</summary>
 public sealed class LogCapture : IFrameworkLogHelper, IDisposable
@@ -9,7 +9,7 @@ public sealed class LogCapture : IFrameworkLogHelper, IDisposable
 
     public List<(FrameworkLogLevel Level, object? Message)> Entries { get; } = new();
 
-    public IEnumerable<string> Errors => Entries.Where(e => e.Level == FrameworkLogLevel.Error).Select(e => e.Message?.ToString() ?? "");
+    public List<string> Errors => Entries.Where(e => e.Level == FrameworkLogLevel.Error).Select(e => e.Message?.ToString() ?? "").ToList();
 
     public void Log(FrameworkLogLevel level, object? message) { lock (Entries) Entries.Add((level, message)); }
 
