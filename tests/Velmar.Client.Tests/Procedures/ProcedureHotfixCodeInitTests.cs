@@ -25,7 +25,7 @@ public class ProcedureHotfixCodeInitTests
         Assert.NotNull(hotfix);
         Assert.Same(hotfix, GameGlobal.HotFixAssembly);
         Assert.NotNull(SceneObject.Find("HotfixEntryView"));
-        Assert.Equal("Game.Hotfix running package version r1.0001", HostSignals.StatusText);
+        Assert.Contains(SceneObject.FindAll<Velmar.Engine.UI.UiLabel>(), l => l.Text == "Package version r1.0001");
     }
 
     [Theory]

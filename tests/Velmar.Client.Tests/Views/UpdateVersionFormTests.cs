@@ -140,12 +140,15 @@ public sealed class UpdateVersionFormTests : IDisposable
         { "", "https://play.example/app", "open:https://play.example/app" },
         { "   ", "", "empty" },
         { null, "", "empty" },
-        { "/download/app.apk", null, "refused" },
-        { "store.example/app", null, "refused" },
-        { "ftp://files.example/app.apk", null, "refused" },
-        { "file:///etc/passwd", null, "refused" },
-        { "javascript:alert(1)", null, "refused" },
-        { "-a https://x.example", null, "refused" },
+        // a document address that is not an absolute web address is ignored: the app's own address applies
+        { "/download/app.apk", null, "empty" },
+        { "ftp://files.example/app.apk", "https://play.example/app", "open:https://play.example/app" },
+        // the dialog opens nothing but absolute http or https addresses, wherever they come from
+        { "", "store.example/app", "refused:store.example/app" },
+        { "", "ftp://files.example/app.apk", "refused:ftp://files.example/app.apk" },
+        { "", "file:///etc/passwd", "refused:file:///etc/passwd" },
+        { "", "javascript:alert(1)", "refused:javascript:alert(1)" },
+        { "", "-a https://x.example", "refused:-a https://x.example" },
     };
 
     [Theory]
@@ -177,9 +180,9 @@ public sealed class UpdateVersionFormTests : IDisposable
                     Assert.Empty(m_Opened);
                     Assert.Equal(["[velmar-game]UpdateVersionForm: 远程配置中的 updateUrl 为空，无法跳转更新页面。"], log.Errors);
                     break;
-                case "refused":
+                case var r when r.StartsWith("refused:", StringComparison.Ordinal):
                     Assert.Empty(m_Opened);
-                    Assert.Single(log.Errors, m => m.Contains("Refused to open update URL") && m.Contains(documentUrl!));
+                    Assert.Single(log.Errors, m => m.Contains("Refused to open update URL") && m.Contains(r["refused:".Length..]));
                     Assert.DoesNotContain(log.Entries, x => x.Message?.ToString()?.Contains("Open update URL") == true);
                     break;
                 default:
