@@ -88,6 +88,19 @@ public static class AppHost
         return File.Exists(launcher) ? launcher : Path.Combine(scenes, FallbackLauncherScene);
     }
 
+    /// <summary>The sample content beside the app, else the repository's build output above it.</summary>
+    public static string SampleContentDir(string baseDir)
+    {
+        string beside = Path.Combine(baseDir, "sample-content");
+        if (Directory.Exists(beside)) return beside;
+        for (var dir = new DirectoryInfo(baseDir); dir is not null; dir = dir.Parent)
+        {
+            string built = Path.Combine(dir.FullName, "artifacts", "sample-content");
+            if (File.Exists(Path.Combine(dir.FullName, "Velmar.slnx")) && Directory.Exists(built)) return built;
+        }
+        return beside;
+    }
+
     private static bool Configure(HostOptions options, AppSettings settings, string baseDir, string dataDir, out EmbeddedContentHost? embedded)
     {
         embedded = null;
@@ -101,7 +114,7 @@ public static class AppHost
             if (host is null)
             {
                 byte? scramble = settings.ScrambleKey is int k ? (byte)k : null;
-                embedded = EmbeddedContentHost.Start(Path.Combine(dataDir, "embedded-host"), Path.Combine(baseDir, "sample-content"),
+                embedded = EmbeddedContentHost.Start(Path.Combine(dataDir, "embedded-host"), SampleContentDir(baseDir),
                     Path.Combine(baseDir, "samples", "Config"), scramble);
                 host = embedded.BaseUrl;
                 keys.Add(embedded.PublicKeyPem);

@@ -1,0 +1,86 @@
+using Velmar.ContentHost;
+
+namespace Velmar.App.Tests;
+
+/// <summary>
+/// The content host in the test process (127.0.0.1, free port): the base-configuration document, the sample package
+/// signed with a key made for the test, and the game service. The app runs as a process against it.
+/// </summary>
+public sealed class LaunchWorld : IDisposable
+{
+    public const string DocumentPath = "velmar-game/pre-versions/2.7.0_01/velmar_android.json";
+    public const string PackagePrefix = "/cdn/2.7.0/Android/1";
+
+    private readonly string m_Root = AppProcess.TempDir();
+
+    public LaunchWorld()
+    {
+        DocRoot = Path.Combine(m_Root, "docs");
+        PackageDir = Path.Combine(m_Root, "package");
+        Source = Path.Combine(m_Root, "source");
+        DataDir = Path.Combine(m_Root, "data");
+        CopyDir(Velmar.App.AppHost.SampleContentDir(AppContext.BaseDirectory), Source);
+        (PrivateKey, PublicKey) = PackageTool.Keygen(Path.Combine(m_Root, "keys"));
+        Pack("v1");
+        Server = new ContentServer([new ContentRoot(PackagePrefix, PackageDir), new ContentRoot("", DocRoot)]);
+        Server.MapGameService();
+        Server.Start();
+        ServeDocument(Document());
+    }
+
+    public string DocRoot { get; }
+    public string PackageDir { get; }
+    public string Source { get; }
+    public string DataDir { get; }
+    public string PrivateKey { get; }
+    public string PublicKey { get; }
+    public ContentServer Server { get; }
+    public string Host => Server.BaseAddress.GetLeftPart(UriPartial.Authority);
+
+    public void Pack(string version) =>
+        PackageTool.Pack(new PackOptions { Source = Source, Out = PackageDir, Package = "DefaultPackage", Version = version, KeyFile = PrivateKey });
+
+    public string Document(bool forceUpgrade = false, string? cdn = null) => $$"""
+        { "cdn": "{{cdn ?? Host + "/cdn"}}", "version": "2.7.0", "resVer": 1, "url": "{{Host}}", "wsurl": "ws://127.0.0.1:1/ws",
+          "forceUpgrade": {{(forceUpgrade ? "true" : "false")}}, "updateUrl": "{{Host}}/download", "abtOpen": false, "Web3Enable": false }
+        """;
+
+    public void ServeDocument(string text)
+    {
+        string file = Path.Combine(DocRoot, DocumentPath);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, text);
+    }
+
+    /// <summary>Runs the app headless against this host until the entry returned or <paramref name="seconds"/> passed.</summary>
+    public AppProcess.Result Run(double seconds = 60, bool exitAfterEntry = true)
+    {
+        var args = new List<string> { "--headless", "--data-dir", DataDir, "--content-host", Host, "--trust-key", PublicKey,
+            "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+        if (exitAfterEntry) args.Add("--exit-after-entry");
+        return AppProcess.Run(args, TimeSpan.FromSeconds(seconds + 60));
+    }
+
+    /// <summary>GETs of package container files since the log was last cleared.</summary>
+    public List<string> PackageFileGets() => Server.RequestLog.Items
+        .Where(r => r.Method == "GET" && r.Path.StartsWith(PackagePrefix + "/", StringComparison.Ordinal) && r.Path.EndsWith(".vpk", StringComparison.Ordinal))
+        .Select(r => r.Path).ToList();
+
+    public int DocumentGets() => Server.RequestLog.Items.Count(r => r.Method == "GET" && r.Path == "/" + DocumentPath);
+
+    private static void CopyDir(string from, string to)
+    {
+        foreach (var f in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(f, target, true);
+        }
+    }
+
+    public void Dispose()
+    {
+        Server.Dispose();
+        try { Directory.Delete(m_Root, true); } catch (IOException) { }
+    }
+}
