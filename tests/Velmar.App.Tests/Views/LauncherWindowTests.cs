@@ -70,7 +70,18 @@ public sealed class LauncherWindowTests(ITestOutputHelper output)
         var window = new RaylibWindow("views", 540, 960) { FeedMouse = false, DrawStartupOverlay = true };
         e.Runtime.Backend = window;
         e.Runtime.LoadScene(LauncherSamples.ScenePath);
+        // the views alone: without the procedure component the launcher chain never starts (its own tests drive it)
+        EngineObject.DestroyImmediate(SceneObject.FindFirst<Velmar.Framework.ProcedureComponent>(includeInactive: true));
         return (e, window);
+    }
+
+    /// <summary>The launch step shows the progress view after the first frame, which removes the start-up overlay.</summary>
+    private static void ShowViewAsTheLaunchDoes(TestEngine e)
+    {
+        e.Frames(1);
+        UpdateResourceForm.Show();
+        e.Frames(1);
+        Assert.False(StartupOverlay.Visible);
     }
 
     [WindowFact]
@@ -85,10 +96,12 @@ public sealed class LauncherWindowTests(ITestOutputHelper output)
             Assert.Equal(overlay, Pixel(frame, 270, 300));
             Assert.Equal(overlay, Pixel(frame, 100, 830));
 
-            // the launch shows the view at the end of the first frame and the overlay goes at the end of that frame
-            e.Frames(2);
-            Assert.False(StartupOverlay.Visible);
+            // the launch step shows the view after the first frame; the overlay goes at the end of the next frame
+            e.Frames(1);
+            Assert.True(StartupOverlay.Visible);
             UpdateResourceForm.Show();
+            e.Frames(1);
+            Assert.False(StartupOverlay.Visible);
             UpdateResourceForm.BeginStep("Loading 资源 assets", 0.45f, autoAdvance: false);
             UpdateResourceForm.Progress(0.5f, "Loading 资源 assets");
             e.Frames(90);
@@ -129,7 +142,7 @@ public sealed class LauncherWindowTests(ITestOutputHelper output)
         var (e, window) = Launch(SystemLanguage.ChineseSimplified);
         try
         {
-            e.Frames(2);
+            ShowViewAsTheLaunchDoes(e);
             int retries = 0;
             UpdateVersionForm.ShowNetworkError(() => retries++);
             e.Frames(2);
@@ -180,7 +193,7 @@ public sealed class LauncherWindowTests(ITestOutputHelper output)
         var (e, window) = Launch(opener: u => { opened.Add(u); return true; });
         try
         {
-            e.Frames(2);
+            ShowViewAsTheLaunchDoes(e);
             GameBaseData.Instance.InitData(new() { ["updateUrl"] = "https://store.example/velmar" });
             UpdateVersionForm.Show(new VersionData { CurVersion = "2.6.3", LastVersion = "2.7.0" });
             e.Frames(2);
