@@ -140,12 +140,16 @@ public sealed class UpdateVersionFormTests : IDisposable
         { "", "https://play.example/app", "open:https://play.example/app" },
         { "   ", "", "empty" },
         { null, "", "empty" },
-        { "/download/app.apk", null, "refused" },
-        { "store.example/app", null, "refused" },
-        { "ftp://files.example/app.apk", null, "refused" },
-        { "file:///etc/passwd", null, "refused" },
-        { "javascript:alert(1)", null, "refused" },
-        { "-a https://x.example", null, "refused" },
+        // a document value that is not an absolute http(s) address is skipped: the app's own address applies
+        { "/download/app.apk", "https://play.example/app", "open:https://play.example/app" },
+        { "store.example/app", "https://play.example/app", "open:https://play.example/app" },
+        { "ftp://files.example/app.apk", "https://play.example/app", "open:https://play.example/app" },
+        { "file:///etc/passwd", "https://play.example/app", "open:https://play.example/app" },
+        { "javascript:alert(1)", "https://play.example/app", "open:https://play.example/app" },
+        { "-a https://x.example", "https://play.example/app", "open:https://play.example/app" },
+        // the dialog still refuses what the settings hold when it is no web address
+        { "", "javascript:alert(1)", "refused" },
+        { "ftp://files.example/app.apk", "file:///etc/passwd", "refused" },
     };
 
     [Theory]
@@ -179,7 +183,7 @@ public sealed class UpdateVersionFormTests : IDisposable
                     break;
                 case "refused":
                     Assert.Empty(m_Opened);
-                    Assert.Single(log.Errors, m => m.Contains("Refused to open update URL") && m.Contains(documentUrl!));
+                    Assert.Single(log.Errors, m => m.Contains("Refused to open update URL") && m.Contains(settingsUrl!));
                     Assert.DoesNotContain(log.Entries, x => x.Message?.ToString()?.Contains("Open update URL") == true);
                     break;
                 default:
