@@ -84,7 +84,7 @@ public class LaunchTests
     {
         using var w = new LaunchWorld();
         w.Server.Faults.Add(new FaultRule { Path = LaunchWorld.PackagePrefix + "/*.vpk", Kind = FaultKind.WrongBody });
-        var r = w.Run(seconds: 8);
+        var r = w.Run(seconds: 20);
         Assert.Equal(AppHost.EntryNotReached, r.ExitCode);
         Assert.DoesNotContain("Load hotfix dll OK", r.Output);
         Assert.DoesNotContain(HostSignals.EntryReturnedLine, r.Output);

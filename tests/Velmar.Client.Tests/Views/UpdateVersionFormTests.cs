@@ -140,15 +140,16 @@ public sealed class UpdateVersionFormTests : IDisposable
         { "", "https://play.example/app", "open:https://play.example/app" },
         { "   ", "", "empty" },
         { null, "", "empty" },
-        // a document address that is not an absolute web address is ignored: the app's own address applies
-        { "/download/app.apk", null, "empty" },
+        // a document value that is not an absolute http(s) address is skipped: the app's own address applies
+        { "/download/app.apk", "https://play.example/app", "open:https://play.example/app" },
+        { "store.example/app", "https://play.example/app", "open:https://play.example/app" },
         { "ftp://files.example/app.apk", "https://play.example/app", "open:https://play.example/app" },
-        // the dialog opens nothing but absolute http or https addresses, wherever they come from
-        { "", "store.example/app", "refused:store.example/app" },
-        { "", "ftp://files.example/app.apk", "refused:ftp://files.example/app.apk" },
-        { "", "file:///etc/passwd", "refused:file:///etc/passwd" },
-        { "", "javascript:alert(1)", "refused:javascript:alert(1)" },
-        { "", "-a https://x.example", "refused:-a https://x.example" },
+        { "file:///etc/passwd", "https://play.example/app", "open:https://play.example/app" },
+        { "javascript:alert(1)", "https://play.example/app", "open:https://play.example/app" },
+        { "-a https://x.example", "https://play.example/app", "open:https://play.example/app" },
+        // the dialog still refuses what the settings hold when it is no web address
+        { "", "javascript:alert(1)", "refused" },
+        { "ftp://files.example/app.apk", "file:///etc/passwd", "refused" },
     };
 
     [Theory]
@@ -180,9 +181,9 @@ public sealed class UpdateVersionFormTests : IDisposable
                     Assert.Empty(m_Opened);
                     Assert.Equal(["[velmar-game]UpdateVersionForm: 远程配置中的 updateUrl 为空，无法跳转更新页面。"], log.Errors);
                     break;
-                case var r when r.StartsWith("refused:", StringComparison.Ordinal):
+                case "refused":
                     Assert.Empty(m_Opened);
-                    Assert.Single(log.Errors, m => m.Contains("Refused to open update URL") && m.Contains(r["refused:".Length..]));
+                    Assert.Single(log.Errors, m => m.Contains("Refused to open update URL") && m.Contains(settingsUrl!));
                     Assert.DoesNotContain(log.Entries, x => x.Message?.ToString()?.Contains("Open update URL") == true);
                     break;
                 default:
