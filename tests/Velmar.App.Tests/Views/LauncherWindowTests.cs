@@ -63,19 +63,9 @@ public sealed class LauncherWindowTests(ITestOutputHelper output)
     private static T Field<T>(object o, string name) =>
         (T)o.GetType().GetField(name, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(o)!;
 
-    private static readonly Lazy<Velmar.ContentHost.ContentServer> HoldingHost = new(() =>
-    {
-        var server = new Velmar.ContentHost.ContentServer(Directory.CreateTempSubdirectory("velmar-holding-").FullName);
-        server.Faults.Add(new Velmar.ContentHost.FaultRule { Path = "/*", Kind = Velmar.ContentHost.FaultKind.Delay, Delay = TimeSpan.FromMinutes(10) });
-        server.Start();
-        return server;
-    });
-
     private static (TestEngine Engine, RaylibWindow Window) Launch(SystemLanguage language = SystemLanguage.English, Func<string, bool>? opener = null)
     {
         LauncherSamples.RegisterTypes();
-        // the chain's configuration fetch waits on a host that holds every answer, so no dialog of its own interferes
-        Velmar.Base.ProcedureHotfixInitGameBaseData.ContentHostBaseUrl = HoldingHost.Value.BaseAddress.GetLeftPart(UriPartial.Authority);
         var e = new TestEngine((dir, clock) => LauncherSamples.Options(dir, clock, language, opener));
         var window = new RaylibWindow("views", 540, 960) { FeedMouse = false, DrawStartupOverlay = true };
         e.Runtime.Backend = window;
