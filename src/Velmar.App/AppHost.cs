@@ -19,6 +19,9 @@ public static class AppHost
     /// <summary>Exit code when <c>--exit-after-entry</c> was asked for and the entry never returned.</summary>
     public const int EntryNotReached = 3;
 
+    /// <summary>Called after every frame of <see cref="Run"/>; tests look at the running app through it.</summary>
+    internal static Action<EngineRuntime, RaylibWindow?>? FrameObserver { get; set; }
+
     public static int Run(HostOptions options, AppSettings settings)
     {
         string baseDir = AppContext.BaseDirectory;
@@ -37,7 +40,7 @@ public static class AppHost
         RaylibWindow? window = null;
         if (!options.Headless)
         {
-            window = new RaylibWindow("Velmar", options.Width, options.Height);
+            window = new RaylibWindow("Velmar", options.Width, options.Height) { DrawStartupOverlay = true };
             runtime.Backend = window;
         }
         EngineLog.Info($"Velmar {AppInfo.Version} starting ({(options.Headless ? "headless" : "window")}), data folder {AppInfo.PersistentDataPath}");
@@ -49,8 +52,10 @@ public static class AppHost
             bool entryReturned = false;
             Action onEntry = () => entryReturned = true;
             Action<string> onStatus = t => { if (window is not null) window.StatusText = t; };
+            Action<EngineRuntime> onFrame = rt => FrameObserver?.Invoke(rt, window);
             HostSignals.EntryReturned += onEntry;
             HostSignals.StatusTextChanged += onStatus;
+            runtime.FrameEnded += onFrame;
             try
             {
                 try { runtime.LoadScene(scene); }

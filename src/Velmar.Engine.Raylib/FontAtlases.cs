@@ -85,7 +85,10 @@ internal sealed unsafe class FontAtlases : IDisposable
         Image image = default;
         for (int packSize = rowHeight, attempt = 0; ; packSize = packSize * 3 / 2 + 1, attempt++)
         {
+            // a glyph that does not fit is expected here and retried: keep raylib's warning about it quiet
+            RL.SetTraceLogLevel(attempt < 6 ? TraceLogLevel.Error : TraceLogLevel.Warning);
             image = RL.GenImageFontAtlas(all, &recs, n, packSize, Padding, 0);
+            RL.SetTraceLogLevel(TraceLogLevel.Warning);
             bool complete = true;
             for (int i = 0; i < n && complete; i++)
                 if (all[i].Image.Width > 0 && all[i].Image.Height > 0 && (recs[i].Width <= 0 || recs[i].Height <= 0)) complete = false;
