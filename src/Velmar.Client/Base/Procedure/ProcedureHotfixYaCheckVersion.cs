@@ -51,7 +51,7 @@ namespace Velmar.Base
                 resource.PackageVersion = version;
                 EngineLog.Info("[StartupProcedure] Version check complete: " + version);
                 UpdateResourceForm.Progress(1f, "Version check complete");
-                while (!UpdateResourceForm.IsProgressVisibleComplete(0.995f)) await FrameTask.Yield();
+                await LauncherSteps.WaitForView();
 
                 StartupFlowTrace.Mark("Version check complete: packageVersion=" + version);
                 StartupAnalytics.Track("startup_package_version_check_success");

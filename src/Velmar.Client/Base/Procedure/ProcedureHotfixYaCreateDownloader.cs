@@ -47,7 +47,7 @@ namespace Velmar.Base
 
                 StartupAnalytics.Track("startup_resource_compare_success");
                 UpdateResourceForm.Progress(1f, "Resource comparison complete.");
-                while (!UpdateResourceForm.IsProgressVisibleComplete(0.995f)) await FrameTask.Yield();
+                await LauncherSteps.WaitForView();
                 await FrameTask.NextFrame();
 
                 StartupFlowTrace.Mark("CreateResourceDownloader start");
@@ -77,7 +77,7 @@ namespace Velmar.Base
             EngineLog.Info("[StartupProcedure] No files need download -> ProcedureHotfixYaDownloadOver");
             VelmarLog.Info("Not found any download files !");
             UpdateResourceForm.Progress(1f, "Resource check complete.");
-            while (!UpdateResourceForm.IsProgressVisibleComplete(0.995f)) await FrameTask.Yield();
+            await LauncherSteps.WaitForView();
             StartupFlowTrace.Mark("Resource comparison complete, no files to download");
             ChangeState<ProcedureHotfixYaDownloadOver>(procedureOwner);
         }

@@ -72,7 +72,7 @@ namespace Velmar.Base
             VelmarLog.Info("ChangeState: ProcedureHotfixYaDownloadFile => ProcedureHotfixYaDownloadOver");
             if (!m_DownloadSettlingStepStarted) BeginDownloadSettlingStep();
             UpdateResourceForm.Progress(1f, "Installing update...");
-            while (!UpdateResourceForm.IsProgressVisibleComplete(0.995f)) await FrameTask.Yield();
+            await LauncherSteps.WaitForView();
             StartupFlowTrace.Mark("Download complete");
             StartupAnalytics.Track("startup_resource_download_success");
             ChangeState<ProcedureHotfixYaDownloadOver>(m_ProcedureOwner!);

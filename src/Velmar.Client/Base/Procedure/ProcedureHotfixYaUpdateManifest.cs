@@ -61,7 +61,7 @@ namespace Velmar.Base
                 return;
             }
             UpdateResourceForm.Progress(1f, "Manifest update complete");
-            while (!UpdateResourceForm.IsProgressVisibleComplete(0.995f)) await FrameTask.Yield();
+            await LauncherSteps.WaitForView();
 
             StartupFlowTrace.Mark("Manifest update complete");
             StartupAnalytics.Track("startup_manifest_update_success");

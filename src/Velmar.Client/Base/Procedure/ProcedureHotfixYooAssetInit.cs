@@ -109,7 +109,7 @@ namespace Velmar.Base
         private async Task CompleteInitPackage(ProcedureOwner procedureOwner)
         {
             StartupLoadingProgress.GameSettings(GameSettingsLoadingStage.Completed);
-            while (!UpdateResourceForm.IsProgressVisibleComplete(0.995f)) await FrameTask.Yield();
+            await LauncherSteps.WaitForView();
             OnInitSuccess(procedureOwner);
         }
 
@@ -124,7 +124,7 @@ namespace Velmar.Base
         private async Task CompleteLoadingStep(ProcedureOwner procedureOwner)
         {
             UpdateResourceForm.Progress(1f, "Loading game settings complete");
-            while (!UpdateResourceForm.IsProgressVisibleComplete(0.995f)) await FrameTask.Yield();
+            await LauncherSteps.WaitForView();
             ChangeState<ProcedureHotfixCheckForceUpgrade>(procedureOwner);
         }
 
