@@ -33,7 +33,8 @@ public class HostTests
         }
         string data = AppProcess.TempDir();
         string shot = Path.Combine(data, "shot.png");
-        var r = AppProcess.Run(["--frames", "20", "--data-dir", data, "--screenshot", shot, "--scene", SampleScene], TimeSpan.FromSeconds(60));
+        // the launcher scene: the start-up overlay covers the window until the launch shows its progress view
+        var r = AppProcess.Run(["--frames", "30", "--data-dir", data, "--screenshot", shot], TimeSpan.FromSeconds(60));
         Assert.True(r.ExitCode == 0, r.Output + r.Errors);
         Assert.True(File.Exists(shot));
         var pixels = Velmar.Engine.PngDecoder.DecodePixels(File.ReadAllBytes(shot)).Rgba;
