@@ -16,11 +16,11 @@ namespace Velmar.ContentHost;
 public sealed record ContentRoot(string Prefix, string Directory)
 {
     /// <summary>"DIR" or "/prefix=DIR".</summary>
-    public static ContentRoot Parse(string spec)
+    public static ContentRoot Parse(string text)
     {
-        int eq = spec.IndexOf('=');
-        if (spec.StartsWith('/') && eq > 0) return new ContentRoot(spec[..eq].TrimEnd('/'), Path.GetFullPath(spec[(eq + 1)..]));
-        return new ContentRoot("", Path.GetFullPath(spec));
+        int eq = text.IndexOf('=');
+        if (text.StartsWith('/') && eq > 0) return new ContentRoot(text[..eq].TrimEnd('/'), Path.GetFullPath(text[(eq + 1)..]));
+        return new ContentRoot("", Path.GetFullPath(text));
     }
 }
 
@@ -234,9 +234,9 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
     {
         from = 0;
         if (!header.StartsWith("bytes=", StringComparison.Ordinal)) return false;
-        string spec = header[6..];
-        int dash = spec.IndexOf('-');
-        return dash > 0 && !spec.Contains(',') && long.TryParse(spec[..dash], out from);
+        string text = header[6..];
+        int dash = text.IndexOf('-');
+        return dash > 0 && !text.Contains(',') && long.TryParse(text[..dash], out from);
     }
 
     private void MapControl(IEndpointRouteBuilder app)
@@ -309,11 +309,11 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
     {
         from = 0; to = length - 1;
         if (!header.StartsWith("bytes=", StringComparison.Ordinal)) return false;
-        string spec = header[6..].Trim();
-        if (spec.Contains(',')) return false;
-        int dash = spec.IndexOf('-');
+        string text = header[6..].Trim();
+        if (text.Contains(',')) return false;
+        int dash = text.IndexOf('-');
         if (dash < 0) return false;
-        string a = spec[..dash], b = spec[(dash + 1)..];
+        string a = text[..dash], b = text[(dash + 1)..];
         if (a.Length == 0)
         {
             if (!long.TryParse(b, out long suffix) || suffix <= 0) return false;

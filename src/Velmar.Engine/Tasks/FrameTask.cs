@@ -27,18 +27,18 @@ public static class FrameTask
         EngineLog.Error($"Unhandled failure in a fire-and-forget task: {e.GetType().FullName}: {e.Message}\n{e.StackTrace}");
 
     /// <summary>Resume in the next frame.</summary>
-    public static FrameAwaitable Yield(CancellationToken cancel = default) => new(new Spec(Kind.Frame, 0, null, cancel));
+    public static FrameAwaitable Yield(CancellationToken cancel = default) => new(new WaitPlan(Kind.Frame, 0, null, cancel));
 
     /// <summary>Resume in the next frame.</summary>
-    public static FrameAwaitable NextFrame(CancellationToken cancel = default) => new(new Spec(Kind.Frame, 0, null, cancel));
+    public static FrameAwaitable NextFrame(CancellationToken cancel = default) => new(new WaitPlan(Kind.Frame, 0, null, cancel));
 
     /// <summary>Resume once <paramref name="seconds"/> of scaled time (or real time) have passed, at least one frame later.</summary>
     public static FrameAwaitable DelaySeconds(double seconds, bool ignoreTimeScale = false, CancellationToken cancel = default) =>
-        new(new Spec(ignoreTimeScale ? Kind.Unscaled : Kind.Scaled, Math.Max(0, seconds), null, cancel));
+        new(new WaitPlan(ignoreTimeScale ? Kind.Unscaled : Kind.Scaled, Math.Max(0, seconds), null, cancel));
 
     /// <summary>Resume when the condition holds; completes at once when it holds already.</summary>
     public static FrameAwaitable WaitUntil(Func<bool> condition, CancellationToken cancel = default) =>
-        new(new Spec(Kind.Until, 0, condition ?? throw new ArgumentNullException(nameof(condition)), cancel));
+        new(new WaitPlan(Kind.Until, 0, condition ?? throw new ArgumentNullException(nameof(condition)), cancel));
 
     /// <summary>Resume when the condition no longer holds.</summary>
     public static FrameAwaitable WaitWhile(Func<bool> condition, CancellationToken cancel = default)
@@ -70,32 +70,32 @@ public static class FrameTask
 
     internal enum Kind { Frame, Scaled, Unscaled, Until }
 
-    internal readonly record struct Spec(Kind Kind, double Seconds, Func<bool>? Condition, CancellationToken Cancel);
+    internal readonly record struct WaitPlan(Kind Kind, double Seconds, Func<bool>? Condition, CancellationToken Cancel);
 
     public readonly struct FrameAwaitable
     {
-        private readonly Spec m_Spec;
-        internal FrameAwaitable(Spec spec) => m_Spec = spec;
-        public Awaiter GetAwaiter() => new(m_Spec);
+        private readonly WaitPlan m_Plan;
+        internal FrameAwaitable(WaitPlan plan) => m_Plan = plan;
+        public Awaiter GetAwaiter() => new(m_Plan);
 
         public readonly struct Awaiter : INotifyCompletion
         {
-            private readonly Spec m_Spec;
+            private readonly WaitPlan m_Plan;
             private readonly StrongBox<Exception?> m_Failure;
-            internal Awaiter(Spec spec) { m_Spec = spec; m_Failure = new StrongBox<Exception?>(); }
+            internal Awaiter(WaitPlan plan) { m_Plan = plan; m_Failure = new StrongBox<Exception?>(); }
 
-            public bool IsCompleted => m_Spec.Cancel.IsCancellationRequested || (m_Spec.Kind == Kind.Until && m_Spec.Condition!());
+            public bool IsCompleted => m_Plan.Cancel.IsCancellationRequested || (m_Plan.Kind == Kind.Until && m_Plan.Condition!());
 
             public void GetResult()
             {
                 if (m_Failure.Value is { } e) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e);
-                m_Spec.Cancel.ThrowIfCancellationRequested();
+                m_Plan.Cancel.ThrowIfCancellationRequested();
             }
 
             public void OnCompleted(Action continuation)
             {
                 var rt = EngineRuntime.Require();
-                var spec = m_Spec;
+                var plan = m_Plan;
                 var failure = m_Failure;
                 void Register()
                 {
@@ -103,10 +103,10 @@ public static class FrameTask
                     {
                         Continuation = continuation,
                         AfterFrame = rt.m_FrameCount,
-                        DueScaled = spec.Kind == Kind.Scaled ? rt.m_Time + spec.Seconds : double.NaN,
-                        DueUnscaled = spec.Kind == Kind.Unscaled ? rt.m_UnscaledTime + spec.Seconds : double.NaN,
-                        Until = spec.Condition,
-                        Cancel = spec.Cancel,
+                        DueScaled = plan.Kind == Kind.Scaled ? rt.m_Time + plan.Seconds : double.NaN,
+                        DueUnscaled = plan.Kind == Kind.Unscaled ? rt.m_UnscaledTime + plan.Seconds : double.NaN,
+                        Until = plan.Condition,
+                        Cancel = plan.Cancel,
                         // a failing condition resumes the await, which then throws it
                         OnFailure = e => { failure.Value = e; continuation(); },
                     };
