@@ -14,7 +14,8 @@ public sealed class LaunchWalkTests
         {
             string? p = GameEntry.Procedure?.CurrentProcedure?.GetType().Name;
             if (p is not null && (procedures.Count == 0 || procedures[^1] != p)) procedures.Add(p);
-            var view = Velmar.Engine.SceneObject.FindFirst<UpdateResourceForm>();
+            // hidden views too: the entry hides the view, in the same frame when the modules were loaded already
+            var view = Velmar.Engine.SceneObject.FindFirst<UpdateResourceForm>(includeInactive: true);
             string? d = view?.CurrentDescription;
             if (d is { Length: > 0 } && d.StartsWith("Remaining", StringComparison.Ordinal)) d = "Remaining …";
             if (d is { Length: > 0 } && (steps.Count == 0 || steps[^1] != d)) steps.Add(d);
