@@ -51,10 +51,8 @@ public static class AppHost
             if (!Configure(options, settings, baseDir, dataDir, out embedded)) return 2;
             bool entryReturned = false;
             Action onEntry = () => entryReturned = true;
-            Action<string> onStatus = t => { if (window is not null) window.StatusText = t; };
             Action<EngineRuntime> onFrame = rt => FrameObserver?.Invoke(rt, window);
             HostSignals.EntryReturned += onEntry;
-            HostSignals.StatusTextChanged += onStatus;
             runtime.FrameEnded += onFrame;
             try
             {
@@ -69,7 +67,6 @@ public static class AppHost
             finally
             {
                 HostSignals.EntryReturned -= onEntry;
-                HostSignals.StatusTextChanged -= onStatus;
             }
             if (window is not null && options.Screenshot is { } shot)
             {

@@ -1,37 +1,19 @@
 namespace Velmar.Engine.CodeModules;
 
 /// <summary>
-/// Signals from the loaded game code to the desktop host: the hot-update entry has returned, and a one-line status
-/// text for the window. The host subscribes; the game code only raises. Main thread only.
+/// Signals from the loaded game code to the desktop host: the hot-update entry has returned. The host subscribes;
+/// the game code only raises. Main thread only.
 /// </summary>
 public static class HostSignals
 {
     /// <summary>The engine-log line written when the entry reports that it returned.</summary>
     public const string EntryReturnedLine = "[HotfixEntry] returned";
 
-    private static string s_StatusText = "";
-
     /// <summary>Raised after the entry has returned (see <see cref="NotifyEntryReturned"/>).</summary>
     public static event Action? EntryReturned;
 
-    /// <summary>Raised with the new text whenever <see cref="StatusText"/> changes.</summary>
-    public static event Action<string>? StatusTextChanged;
-
     /// <summary>How often the entry reported its return in this process (a restart of the game reports again).</summary>
     public static int EntryReturnedCount { get; private set; }
-
-    /// <summary>The status text the game code wants the window to show ("" for none).</summary>
-    public static string StatusText
-    {
-        get => s_StatusText;
-        set
-        {
-            value ??= "";
-            if (string.Equals(value, s_StatusText, StringComparison.Ordinal)) return;
-            s_StatusText = value;
-            StatusTextChanged?.Invoke(value);
-        }
-    }
 
     /// <summary>Writes <see cref="EntryReturnedLine"/> to the engine log and raises <see cref="EntryReturned"/>.</summary>
     public static void NotifyEntryReturned()
