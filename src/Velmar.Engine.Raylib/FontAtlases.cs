@@ -79,8 +79,8 @@ internal sealed unsafe class FontAtlases : IDisposable
             RL.MemFree(glyphs);
         }
         if (n == 0) { RL.MemFree(all); return; }
-        // raylib guesses the atlas size from the size it is given and drops the glyphs that do not fit (their
-        // rectangle stays empty); grow the size it is given until every glyph with pixels got a place
+        // raylib guesses the atlas size from the size it is given and drops or clips the glyphs that do not fit;
+        // grow the size it is given until every glyph with pixels lies whole inside the atlas
         Rectangle* recs = null;
         Image image = default;
         for (int packSize = rowHeight, attempt = 0; ; packSize = packSize * 3 / 2 + 1, attempt++)
@@ -91,7 +91,12 @@ internal sealed unsafe class FontAtlases : IDisposable
             RL.SetTraceLogLevel(TraceLogLevel.Warning);
             bool complete = true;
             for (int i = 0; i < n && complete; i++)
-                if (all[i].Image.Width > 0 && all[i].Image.Height > 0 && (recs[i].Width <= 0 || recs[i].Height <= 0)) complete = false;
+            {
+                if (all[i].Image.Width <= 0 || all[i].Image.Height <= 0) continue;
+                var rec = recs[i];
+                // dropped (empty) or placed past the edge of the atlas (raylib wraps a row only after a glyph overflows it)
+                if (rec.Width <= 0 || rec.Height <= 0 || rec.X + rec.Width > image.Width || rec.Y + rec.Height > image.Height) complete = false;
+            }
             if (complete || attempt >= 6) break;
             RL.UnloadImage(image);
             RL.MemFree(recs);
