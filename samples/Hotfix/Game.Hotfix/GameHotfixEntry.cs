@@ -5,6 +5,7 @@ using Velmar.Engine;
 using Velmar.Engine.CodeModules;
 using Velmar.Engine.UI;
 using Velmar.Framework;
+using Velmar.Showcase;
 
 namespace Velmar
 {
@@ -22,6 +23,7 @@ namespace Velmar
             string version = GameEntry.Resource.GetPackageVersion();
             var view = new SceneObject(ViewObjectName, typeof(RectLayout));
             view.AddComponent<HotfixEntryView>().Show(version);
+            ShowcaseMenu.Create(ShowcaseScreens.All);
             EngineLog.Info($"[HotfixEntry] {GameDataInfo.Title} started on package version '{version}'.");
 
             HostSignals.NotifyEntryReturned();
