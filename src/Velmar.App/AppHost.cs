@@ -22,7 +22,11 @@ public static class AppHost
     /// <summary>Called after every frame of <see cref="Run"/>; tests look at the running app through it.</summary>
     internal static Action<EngineRuntime, RaylibWindow?>? FrameObserver { get; set; }
 
-    public static int Run(HostOptions options, AppSettings settings)
+    /// <summary>
+    /// Runs the app until a stop condition of the options holds, the window closes or <paramref name="stop"/> is
+    /// cancelled (then after the current frame, as a normal stop). Returns the process exit code.
+    /// </summary>
+    public static int Run(HostOptions options, AppSettings settings, CancellationToken stop = default)
     {
         string baseDir = AppContext.BaseDirectory;
         string dataDir = Path.GetFullPath(options.DataDir ?? HostOptions.DefaultDataDir());
@@ -36,6 +40,7 @@ public static class AppHost
             ResourceDirs = [Path.Combine(baseDir, "samples", "Resources")],
             StreamingAssetsDir = Path.Combine(baseDir, "StreamingAssets"),
             TargetFrameRate = options.Fps ?? 60,
+            FixedFrameStep = options.FixedStep,
         });
         RaylibWindow? window = null;
         if (!options.Headless)
@@ -59,10 +64,12 @@ public static class AppHost
                 try { runtime.LoadScene(scene); }
                 catch (SceneFileException e) { EngineLog.Error(e.Message); return 1; }
 
-                double? stopAt = options.Seconds is double s ? runtime.RealtimeSinceStart + s : null;
-                runtime.Run(rt => (options.ExitAfterEntry && entryReturned)
+                // real time in both clock modes: web requests run in real time whatever the frames' clock says
+                var real = System.Diagnostics.Stopwatch.StartNew();
+                runtime.Run(rt => stop.IsCancellationRequested
+                    || (options.ExitAfterEntry && entryReturned)
                     || (options.Frames is long n && rt.FrameCount >= n)
-                    || (stopAt is double t && rt.RealtimeSinceStart >= t));
+                    || (options.Seconds is double s && real.Elapsed.TotalSeconds >= s));
             }
             finally
             {

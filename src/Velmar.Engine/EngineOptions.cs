@@ -15,8 +15,17 @@ public sealed class EngineOptions
     /// <summary>The temporary-cache folder. Default: "cache" in the data folder.</summary>
     public string? TemporaryCacheDir { get; init; }
 
-    /// <summary>Real-time source. Default: the system clock. Tests pass a <see cref="ManualClock"/>.</summary>
+    /// <summary>
+    /// Real-time source. Default: the system clock, or a <see cref="ManualClock"/> when <see cref="FixedFrameStep"/> is
+    /// set. Tests pass a <see cref="ManualClock"/>.
+    /// </summary>
     public IClock? Clock { get; init; }
+
+    /// <summary>
+    /// Seconds a <see cref="EngineRuntime.Run"/> on a <see cref="ManualClock"/> advances the clock before each frame;
+    /// such a run is not paced. Null: the clock is not advanced by the loop (real time, or tests stepping by hand).
+    /// </summary>
+    public double? FixedFrameStep { get; init; }
 
     /// <summary>Screen size reported without a window.</summary>
     public int ScreenWidth { get; init; } = 1080;
