@@ -1,7 +1,7 @@
 using Velmar.AssetPackages;
 using Velmar.Base;
 using Velmar.Engine;
-using Velmar.Engine.CodeModules;
+using Velmar.Framework;
 using Velmar.Engine.Raylib;
 using Velmar.Engine.Scenes;
 
@@ -15,6 +15,12 @@ public static class AppHost
 {
     public const string LauncherScene = "Launcher.scene.json";
     public const string FallbackLauncherScene = "Launcher.NoView.scene.json";
+
+    /// <summary>The app's identifier, reported by its host activity.</summary>
+    public const string AppIdentifier = "com.velmar.game";
+
+    /// <summary>The Java class name of the app's host activity unless the settings name another.</summary>
+    public const string HostActivityClassName = "com.velmar.game.HostActivity";
 
     /// <summary>Exit code when <c>--exit-after-entry</c> was asked for and the entry never returned.</summary>
     public const int EntryNotReached = 3;
@@ -41,6 +47,8 @@ public static class AppHost
             StreamingAssetsDir = Path.Combine(baseDir, "StreamingAssets"),
             TargetFrameRate = options.Fps ?? 60,
             FixedFrameStep = options.FixedStep,
+            AppIdentifier = AppIdentifier,
+            HostActivityClassName = settings.HostActivityClass.Length > 0 ? settings.HostActivityClass : HostActivityClassName,
         });
         RaylibWindow? window = null;
         if (!options.Headless)
@@ -115,7 +123,6 @@ public static class AppHost
         embedded = null;
         try
         {
-            if (settings.HostActivityClass.Length > 0) JavaBridge.HostActivityClassName = settings.HostActivityClass;
             ProcedureHotfixUploadDeviceInfo.IpEchoUrl = settings.IpEchoUrl.Length > 0 ? settings.IpEchoUrl : null;
 
             var keys = settings.TrustedKeyTexts().Concat(options.TrustKeys.Select(AppSettings.ReadKeyFile)).ToList();

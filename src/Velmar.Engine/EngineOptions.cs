@@ -37,6 +37,12 @@ public sealed class EngineOptions
     /// <summary>The application version text; default: the entry assembly's informational version.</summary>
     public string? AppVersion { get; init; }
 
+    /// <summary>The app's identifier (the Java package name the host activity reports). Default: "app".</summary>
+    public string? AppIdentifier { get; init; }
+
+    /// <summary>The Java class name of the app's built-in host activity. Default: <see cref="JavaBridge.DefaultHostActivityClassName"/>.</summary>
+    public string? HostActivityClassName { get; init; }
+
     /// <summary>Seed of the engine's random source; default: random.</summary>
     public int? RandomSeed { get; init; }
 

@@ -16,6 +16,8 @@ public class HostTests
     [InlineData("--frames", "0")]
     [InlineData("--bogus", null)]
     [InlineData("--size", "10x10")]
+    [InlineData("--fixed-step", "0")]
+    [InlineData("--fixed-step", "2")]
     public void Bad_options_are_refused_with_a_message(string option, string? value)
     {
         var args = value is null ? new[] { option } : new[] { option, value };

@@ -1,5 +1,5 @@
 using Velmar.ContentHost;
-using Velmar.Engine.CodeModules;
+using Velmar.Framework;
 
 namespace Velmar.App.Tests;
 

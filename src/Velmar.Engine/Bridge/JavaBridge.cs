@@ -20,17 +20,14 @@ public sealed class JavaCallException : Exception
 /// </summary>
 public static class JavaBridge
 {
-    public const string DefaultHostActivityClassName = "com.velmar.game.HostActivity";
+    /// <summary>The host activity's class name when the runtime's options name none.</summary>
+    public const string DefaultHostActivityClassName = "app.HostActivity";
 
     private static readonly ConcurrentDictionary<string, Type> s_Classes = new(StringComparer.Ordinal);
-    private static volatile string s_HostActivityClassName = DefaultHostActivityClassName;
 
-    /// <summary>The Java class name of the app's host activity (a setting).</summary>
-    public static string HostActivityClassName
-    {
-        get => s_HostActivityClassName;
-        set => s_HostActivityClassName = string.IsNullOrWhiteSpace(value) ? DefaultHostActivityClassName : value;
-    }
+    /// <summary>The Java class name of the app's host activity: the current runtime's option, else the default.</summary>
+    public static string HostActivityClassName =>
+        EngineRuntime.Current?.Options.HostActivityClassName is { Length: > 0 } name && !string.IsNullOrWhiteSpace(name) ? name : DefaultHostActivityClassName;
 
     /// <summary>Registers (or replaces) the C# implementation of a Java class.</summary>
     public static void RegisterClass(string javaClassName, Type implementation)
@@ -274,5 +271,6 @@ public sealed class DesktopHostActivity
 
     public static void HideStartupOverlay() => StartupOverlay.Hide();
 
-    public string getPackageName() => "com.velmar.game";
+    /// <summary>The app's identifier from the current runtime's options ("app" when none is given).</summary>
+    public string getPackageName() => EngineRuntime.Current?.Options.AppIdentifier is { Length: > 0 } id ? id : "app";
 }
