@@ -123,8 +123,6 @@ public static class AppHost
         embedded = null;
         try
         {
-            ProcedureHotfixUploadDeviceInfo.IpEchoUrl = settings.IpEchoUrl.Length > 0 ? settings.IpEchoUrl : null;
-
             var keys = settings.TrustedKeyTexts().Concat(options.TrustKeys.Select(AppSettings.ReadKeyFile)).ToList();
             string? host = options.ContentHost ?? (settings.ContentHost.Length > 0 ? settings.ContentHost : null);
             if (host is null)
@@ -141,13 +139,14 @@ public static class AppHost
                 EngineLog.Error("No public key is trusted for package signatures: name one in the settings (trustedKeys) or with --trust-key.");
                 return false;
             }
-            ProcedureHotfixInitGameBaseData.ContentHostBaseUrl = host;
-            foreach (var pem in keys)
+            foreach (var pem in keys) ManifestSignature.ParsePublicKey(pem).Dispose(); // refuse a bad key before the launch
+            RunSettings.Apply(new RunSettings
             {
-                ManifestSignature.ParsePublicKey(pem).Dispose(); // refuse a bad key before the launch
-                if (!ResourceComponent.TrustedPublicKeys.Contains(pem)) ResourceComponent.TrustedPublicKeys.Add(pem);
-            }
-            ResourceComponent.ScrambleKey = settings.ScrambleKey is int key ? (byte)key : (byte)0;
+                IpEchoUrl = settings.IpEchoUrl.Length > 0 ? settings.IpEchoUrl : null,
+                TrustedPublicKeys = keys.Distinct(StringComparer.Ordinal).ToArray(),
+                ScrambleKey = settings.ScrambleKey is int key ? (byte)key : (byte)0,
+            });
+            ProcedureHotfixInitGameBaseData.ContentHostBaseUrl = host; // checked: scheme, host and port only
             EngineLog.Info($"Content host {ProcedureHotfixInitGameBaseData.ContentHostBaseUrl}, {keys.Count} trusted key(s)");
             return true;
         }

@@ -35,6 +35,12 @@ public sealed class PackageInitParameters
     /// <summary>Retries and idle time-out (seconds) of files fetched on demand by a load.</summary>
     public int OnDemandRetries { get; init; } = 3;
 
+    /// <summary>The clock the retries of file transfers wait on.</summary>
+    public TimeProvider RetryTime { get; init; } = TimeProvider.System;
+
+    /// <summary>Seed of the retries' jitter; null: a random seed.</summary>
+    public int? RetrySeed { get; init; }
+
     /// <summary>Accept manifests from the host without a signature when no key is trusted. Off by default; tools and tests only.</summary>
     public bool AllowUnsignedRemoteManifests { get; init; }
     public int OnDemandIdleTimeoutSeconds { get; init; } = 30;

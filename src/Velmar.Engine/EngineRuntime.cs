@@ -117,6 +117,17 @@ public sealed class EngineRuntime : IDisposable
     public long FrameCount => m_FrameCount;
     public double RealtimeSinceStart => m_Clock.Seconds - m_StartSeconds;
 
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<Type, object> m_States = new();
+
+    /// <summary>
+    /// This runtime's object of type <typeparamref name="T"/>, made on first use: state that the layers above keep for
+    /// one run, so it ends with the runtime. Any thread.
+    /// </summary>
+    public T State<T>() where T : class, new() => (T)m_States.GetOrAdd(typeof(T), static _ => new T());
+
+    /// <summary>Replaces this runtime's object of type <typeparamref name="T"/> (see <see cref="State{T}"/>).</summary>
+    public void SetState<T>(T value) where T : class, new() => m_States[typeof(T)] = value ?? throw new ArgumentNullException(nameof(value));
+
     /// <summary>Raised after each frame's last step.</summary>
     public event Action<EngineRuntime>? FrameEnded;
 

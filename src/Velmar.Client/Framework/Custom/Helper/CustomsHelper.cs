@@ -25,10 +25,28 @@ public class CustomsHelper : SceneComponent
     private bool needLoadDll;
 #pragma warning restore CS0169
 
-    public static CustomsHelper? Instance { get; private set; }
+    /// <summary>The registered instance and the destroy listener, kept for the run (one runtime per process).</summary>
+    private sealed class Registration
+    {
+        public CustomsHelper? Instance;
+        public Action? OnDestroyListener;
+    }
 
-    /// <summary>Called once when the registered instance is destroyed.</summary>
-    public static Action? OnDestroyListener { get; set; }
+    private static Registration? Current => EngineRuntime.Current?.State<Registration>();
+
+    /// <summary>The registered instance of this run; null without a runtime.</summary>
+    public static CustomsHelper? Instance
+    {
+        get => Current?.Instance;
+        private set => EngineRuntime.Require().State<Registration>().Instance = value;
+    }
+
+    /// <summary>Called once when the registered instance is destroyed, then cleared; kept for the run.</summary>
+    public static Action? OnDestroyListener
+    {
+        get => Current?.OnDestroyListener;
+        set => EngineRuntime.Require().State<Registration>().OnDestroyListener = value;
+    }
 
     public bool IsSycRender => isSycRender;
 
@@ -100,19 +118,11 @@ public class CustomsHelper : SceneComponent
         SceneObject.KeepAcrossSceneLoads(SceneObject);
     }
 
-    /// <summary>Forgets the registered instance and the listener, as a new process would start. Tests only.</summary>
-    internal static void ResetForTests()
-    {
-        Instance = null;
-        OnDestroyListener = null;
-    }
-
     private void WhenDestroyed()
     {
         if (!ReferenceEquals(Instance, this)) return;
         Instance = null;
-        var listener = OnDestroyListener;
+        OnDestroyListener?.Invoke();
         OnDestroyListener = null;
-        listener?.Invoke();
     }
 }
