@@ -11,7 +11,7 @@ namespace Velmar.Engine.Raylib;
 /// <summary>
 /// Presents the engine's frames in a native window through raylib: every canvas of the loaded scenes (images with
 /// colour, alpha and fill, sprites as textures, labels with the merged font atlas), then the screen overlay when it
-/// is shown, then the optional status text. Before each frame it feeds the mouse to <see cref="PointerInput"/>.
+/// is shown. Before each frame it feeds the mouse to <see cref="PointerInput"/>.
 /// The UI's y grows upward; the flip to the window's downward y happens here, once.
 /// Every raylib call happens on the thread that created the window, which is the engine's main thread.
 /// </summary>
@@ -31,9 +31,6 @@ public sealed class RaylibWindow : IEngineBackend
         RL.SetTargetFPS(60);
         m_Open = true;
     }
-
-    /// <summary>Text drawn in the top-left corner each frame; nothing is drawn while it is empty.</summary>
-    public string StatusText { get; set; } = "";
 
     /// <summary>The colour the window is cleared to before the UI draws.</summary>
     public EColor ClearColor { get; set; } = new(24 / 255f, 28 / 255f, 40 / 255f);
@@ -94,7 +91,6 @@ public sealed class RaylibWindow : IEngineBackend
         }
         if (ScreenOverlay.IsShown) RL.DrawRectangle(0, 0, ScreenWidth, h, ToRl(ScreenOverlay.Color));
         if (DrawStartupOverlay && StartupOverlay.Visible) RL.DrawRectangle(0, 0, ScreenWidth, h, ToRl(StartupOverlayColor));
-        if (StatusText.Length > 0) RL.DrawText(StatusText, 16, 16, 20, Raylib_cs.Color.RayWhite);
         ReleaseDeadTextures();
     }
 
