@@ -135,13 +135,7 @@ public sealed class RaylibWindow : IEngineBackend
     /// <summary>Draws the current state again and returns the pixels (RGBA, rows from the top).</summary>
     public ETexture CaptureFrame()
     {
-        CheckThread();
-        var rt = m_LastRuntime ?? EngineRuntime.Require();
-        RL.BeginDrawing();
-        DrawContent(rt);
-        Rlgl.DrawRenderBatchActive();
-        var image = RL.LoadImageFromScreen();
-        RL.EndDrawing();
+        var image = ReadScreen(m_LastRuntime ?? EngineRuntime.Require());
         try
         {
             unsafe
@@ -158,19 +152,25 @@ public sealed class RaylibWindow : IEngineBackend
     /// <summary>Saves the current frame as PNG (drawn again, so the file shows exactly what the UI holds now).</summary>
     public void SaveScreenshot(string path)
     {
-        CheckThread();
-        var rt = m_LastRuntime ?? EngineRuntime.Current;
-        RL.BeginDrawing();
-        if (rt is not null) DrawContent(rt);
-        Rlgl.DrawRenderBatchActive();
-        var image = RL.LoadImageFromScreen();
-        RL.EndDrawing();
+        var image = ReadScreen(m_LastRuntime ?? EngineRuntime.Current);
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             if (!RL.ExportImage(image, path)) throw new IOException($"Could not write the screenshot '{path}'.");
         }
         finally { RL.UnloadImage(image); }
+    }
+
+    /// <summary>Draws the state of <paramref name="rt"/> again (nothing but the clear colour without one) and reads the screen back; the caller unloads the image.</summary>
+    private Image ReadScreen(EngineRuntime? rt)
+    {
+        CheckThread();
+        RL.BeginDrawing();
+        if (rt is not null) DrawContent(rt);
+        Rlgl.DrawRenderBatchActive();
+        var image = RL.LoadImageFromScreen();
+        RL.EndDrawing();
+        return image;
     }
 
     private void CheckThread()
