@@ -7,5 +7,5 @@ public interface IAttributionClient
     void SetCurrencyCode(string currencyCode);
 
     /// <summary>Sends one event; its values go out in the map's order.</summary>
-    void SendEvent(string eventName, IReadOnlyDictionary<string, string> values);
+    void SendEvent(string eventName, IReadOnlyDictionary<string, string?> values);
 }

@@ -43,7 +43,7 @@ public sealed class JsonLinesAttributionClient : IAttributionClient
         }
     }
 
-    public void SendEvent(string eventName, IReadOnlyDictionary<string, string> values)
+    public void SendEvent(string eventName, IReadOnlyDictionary<string, string?> values)
     {
         ArgumentNullException.ThrowIfNull(eventName);
         lock (m_Gate)
@@ -53,7 +53,7 @@ public sealed class JsonLinesAttributionClient : IAttributionClient
                 w.WriteString("event", eventName);
                 w.WriteString("currency", m_Currency);
                 w.WriteStartObject("values");
-                foreach (var (k, v) in values ?? new Dictionary<string, string>()) w.WriteString(k, v);
+                foreach (var (k, v) in values ?? new Dictionary<string, string?>()) w.WriteString(k, v);
                 w.WriteEndObject();
             });
         }

@@ -1,0 +1,6 @@
+namespace Velmar;
+
+public partial class AdServiceComp
+{
+    private static void TrackRevenueAnalytics(string data) { }
+}
