@@ -1,14 +1,17 @@
+using Velmar.Services.Recording;
+
 namespace Velmar.Services.Attribution;
 
-/// <summary>The attribution client the app talks to: the JSON-lines recorder in the engine's data folder unless set.</summary>
+/// <summary>
+/// Where the system finds the attribution client. The host may set it; unset, it is the desktop client recording in
+/// the services folder of the current runtime's data folder.
+/// </summary>
 public static class AttributionClient
 {
-    private static IAttributionClient? s_Current;
+    private static readonly RuntimeDefault<IAttributionClient> s_Client = new(f => new JsonLinesAttributionClient(f));
 
-    /// <summary>Read on the main thread; set by the host or a test.</summary>
-    public static IAttributionClient Current
-    {
-        get => s_Current ??= new JsonLinesAttributionClient();
-        set => s_Current = value ?? throw new ArgumentNullException(nameof(value));
-    }
+    public static IAttributionClient Current => s_Client.Value;
+
+    /// <summary>Sets the client; null goes back to the desktop default.</summary>
+    public static void Use(IAttributionClient? client) => s_Client.Set(client);
 }

@@ -1,94 +1,44 @@
-using System.Text;
-using System.Text.Json;
-using Velmar.Engine;
+using System.Text.Json.Nodes;
+using Velmar.Services.Recording;
 
 namespace Velmar.Services.Attribution;
 
 /// <summary>
-/// Records what the app tells the attribution service as JSON lines in <see cref="FileName"/> of the data folder, one
-/// object per call, appended and flushed at once:
+/// The desktop attribution client: records each call in <see cref="FileName"/> of its folder, one JSON object a line:
 /// <code>
-/// {"time":"2026-01-02T03:04:05.678Z","currency":"USD"}
-/// {"time":"...","event":"AdReward_Info","currency":"USD","values":{"af_currency":"USD","af_revenue":"0.5"}}
+/// {"time":"...","event":"currency","code":"USD"}
+/// {"time":"...","event":"send","name":"AdReward_Info","currency":"USD","values":{"af_currency":"USD","af_revenue":"0.5"}}
 /// </code>
-/// An event carries the currency code set last ("" before any). Safe from any thread.
+/// A sent event also carries the currency code set last ("" before any); its values keep the map's order. Safe from any thread.
 /// </summary>
 public sealed class JsonLinesAttributionClient : IAttributionClient
 {
-    public const string FileName = "attribution-events.jsonl";
+    public const string FileName = "attribution.jsonl";
 
-    private readonly object m_Gate = new();
-    private readonly Func<string> m_Folder;
-    private readonly TimeProvider m_Time;
+    private readonly object m_Lock = new();
     private string m_Currency = "";
 
-    /// <param name="folder">The data folder; by default the running engine's.</param>
-    public JsonLinesAttributionClient(string? folder = null, TimeProvider? time = null)
-    {
-        m_Folder = folder is not null ? () => folder : static () => EngineRuntime.Require().App.PersistentDataPath;
-        m_Time = time ?? TimeProvider.System;
-    }
+    public JsonLinesAttributionClient(string folder) => Record = new JsonLinesFile(Path.Combine(folder, FileName));
 
-    /// <summary>The file written now.</summary>
-    public string FilePath => Path.Combine(m_Folder(), FileName);
+    public JsonLinesFile Record { get; }
 
-    public string CurrencyCode { get { lock (m_Gate) return m_Currency; } }
+    /// <summary>The currency code set last.</summary>
+    public string CurrencyCode { get { lock (m_Lock) return m_Currency; } }
 
     public void SetCurrencyCode(string currencyCode)
     {
-        lock (m_Gate)
+        lock (m_Lock)
         {
             m_Currency = currencyCode ?? "";
-            Append(w => w.WriteString("currency", m_Currency));
+            Record.Append(new JsonObject { ["event"] = "currency", ["code"] = m_Currency });
         }
     }
 
     public void SendEvent(string eventName, IReadOnlyDictionary<string, string?> values)
     {
         ArgumentNullException.ThrowIfNull(eventName);
-        lock (m_Gate)
-        {
-            Append(w =>
-            {
-                w.WriteString("event", eventName);
-                w.WriteString("currency", m_Currency);
-                w.WriteStartObject("values");
-                foreach (var (k, v) in values ?? new Dictionary<string, string?>()) w.WriteString(k, v);
-                w.WriteEndObject();
-            });
-        }
-    }
-
-    private void Append(Action<Utf8JsonWriter> body)
-    {
-        using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
-        {
-            w.WriteStartObject();
-            w.WriteString("time", m_Time.GetUtcNow().UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", System.Globalization.CultureInfo.InvariantCulture));
-            body(w);
-            w.WriteEndObject();
-        }
-        buffer.WriteByte((byte)'\n');
-        string path = FilePath;
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        using var file = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
-        buffer.Position = 0;
-        buffer.CopyTo(file);
-        file.Flush(true);
-    }
-
-    /// <summary>The records of a file in order; a last line cut short by a crash is skipped.</summary>
-    public static List<JsonElement> ReadRecords(string path)
-    {
-        var records = new List<JsonElement>();
-        if (!File.Exists(path)) return records;
-        foreach (var line in File.ReadAllLines(path, Encoding.UTF8))
-        {
-            if (line.Length == 0) continue;
-            try { records.Add(JsonDocument.Parse(line).RootElement.Clone()); }
-            catch (JsonException) { }
-        }
-        return records;
+        var map = new JsonObject();
+        foreach (var (k, v) in values ?? new Dictionary<string, string?>()) map[k] = v;
+        lock (m_Lock) Record.Append(new JsonObject { ["event"] = "send", ["name"] = eventName, ["currency"] = m_Currency, ["values"] = map });
     }
 }

@@ -2,6 +2,7 @@ using System.Text;
 using Velmar.Engine;
 using Velmar.Engine.Scenes;
 using Velmar.Services.Ads;
+using Velmar.Services.Analytics;
 using Velmar.Services.Attribution;
 using Velmar.Testing;
 
@@ -21,14 +22,28 @@ public sealed class AdWorld : IDisposable
         E = new TestEngine((dir, clock) => new EngineOptions { DataDir = dir, Clock = clock, RandomSeed = 1, MaxDeltaTime = 10_000 });
         Sdk = new DesktopAdNetwork(seed: 1) { MinCallbackDelay = TimeSpan.Zero, MaxCallbackDelay = TimeSpan.Zero };
         AdNetwork.Current = Sdk;
-        Attribution = new JsonLinesAttributionClient(E.DataDir);
-        AttributionClient.Current = Attribution;
+        AttributionClient.Use(null);
+        AnalyticsServices.Use(null, null, null);
+        FirebaseBootstrap.ResetForTests();
+        FirebaseHaviour.Instance = null;
         EngineLog.MessageReceived += OnLog;
     }
 
     public TestEngine E { get; }
     public DesktopAdNetwork Sdk { get; }
-    public JsonLinesAttributionClient Attribution { get; }
+    /// <summary>The desktop attribution client of this test's data folder.</summary>
+    public JsonLinesAttributionClient Attribution => (JsonLinesAttributionClient)AttributionClient.Current;
+
+    /// <summary>The desktop analytics client of this test's data folder.</summary>
+    public DesktopAnalyticsClient Analytics => (DesktopAnalyticsClient)AnalyticsServices.Analytics;
+
+    /// <summary>An analytics-event component, run until it is ready.</summary>
+    public FirebaseHaviour ReadyAnalytics()
+    {
+        var h = new SceneObject("Firebase").AddComponent<FirebaseHaviour>();
+        E.FramesUntil(() => h.IsReady);
+        return h;
+    }
 
     /// <summary>Lines of the ad component (prefix removed), with the game time they were written at.</summary>
     public List<(double Time, string Text, LogKind Kind)> Lines { get; } = new();
@@ -102,8 +117,11 @@ public sealed class AdWorld : IDisposable
     public void Dispose()
     {
         EngineLog.MessageReceived -= OnLog;
+        if (EngineRuntime.Current is not null) AnalyticsServices.CrashReport.ReportUncaughtExceptionsAsFatal = false;
         E.Dispose();
         WaitNetwork();
         AdServiceComp.ResetForTests();
+        FirebaseHaviour.Instance = null;
+        FirebaseBootstrap.ResetForTests();
     }
 }

@@ -1,4 +1,5 @@
 using Velmar.Services.Attribution;
+using Velmar.Testing;
 
 namespace Velmar.Services.Tests.Attribution;
 
@@ -19,38 +20,51 @@ public sealed class JsonLinesAttributionClientTests : IDisposable
         client.SetCurrencyCode("EUR");
         client.SendEvent("AdReward_Info", new Dictionary<string, string?> { { "z", "后" }, { "b", null }, { "a", "x,y:z" } });
 
-        var records = JsonLinesAttributionClient.ReadRecords(client.FilePath);
-        Assert.Equal(Path.Combine(dir, JsonLinesAttributionClient.FileName), client.FilePath);
-        Assert.Equal(3, records.Count);
-        Assert.Equal(("first", ""), (records[0].GetProperty("event").GetString(), records[0].GetProperty("currency").GetString()));
-        Assert.Equal("EUR", records[1].GetProperty("currency").GetString());
-        Assert.False(records[1].TryGetProperty("event", out _));
-        var values = records[2].GetProperty("values");
-        Assert.Equal(["z", "b", "a"], values.EnumerateObject().Select(p => p.Name));
-        Assert.Equal(("后", null, "x,y:z"), (values.GetProperty("z").GetString(), values.GetProperty("b").GetString(), values.GetProperty("a").GetString()));
-        Assert.Equal("EUR", records[2].GetProperty("currency").GetString());
-        Assert.Contains("\"z\":\"后\"", File.ReadAllLines(client.FilePath)[2]);
-    }
-
-    [Fact]
-    public void A_last_line_cut_short_is_skipped_and_the_next_record_still_reads()
-    {
-        var client = new JsonLinesAttributionClient(dir);
-        client.SetCurrencyCode("USD");
-        File.AppendAllText(client.FilePath, "{\"time\":\"2026");
-        Assert.Single(JsonLinesAttributionClient.ReadRecords(client.FilePath));
-        File.AppendAllText(client.FilePath, "\n");
-        client.SendEvent("e", new Dictionary<string, string?>());
-        Assert.Equal(2, JsonLinesAttributionClient.ReadRecords(client.FilePath).Count);
+        var records = client.Record.ReadAll();
+        Assert.Equal(Path.Combine(dir, JsonLinesAttributionClient.FileName), client.Record.FilePath);
+        Assert.Equal(["send", "currency", "send"], records.Select(r => (string?)r["event"]));
+        Assert.Equal(("first", ""), ((string?)records[0]["name"], (string?)records[0]["currency"]));
+        Assert.Equal("EUR", (string?)records[1]["code"]);
+        var values = records[2]["values"]!.AsObject();
+        Assert.Equal(["z", "b", "a"], values.Select(p => p.Key));
+        Assert.Equal(["后", null, "x,y:z"], values.Select(p => (string?)p.Value));
+        Assert.Equal("EUR", (string?)records[2]["currency"]);
+        Assert.Equal("EUR", client.CurrencyCode);
     }
 
     [Fact]
     public void Calls_from_many_threads_each_write_one_whole_line()
     {
         var client = new JsonLinesAttributionClient(dir);
-        Parallel.For(0, 200, i => client.SendEvent("e" + i, new Dictionary<string, string?> { { "i", i.ToString(System.Globalization.CultureInfo.InvariantCulture) } }));
-        var records = JsonLinesAttributionClient.ReadRecords(client.FilePath);
-        Assert.Equal(200, records.Count);
-        Assert.Equal(Enumerable.Range(0, 200).Select(i => "e" + i).Order(), records.Select(r => r.GetProperty("event").GetString()!).Order());
+        Parallel.For(0, 200, i =>
+        {
+            client.SetCurrencyCode("C" + i);
+            client.SendEvent("e" + i, new Dictionary<string, string?> { { "i", i.ToString(System.Globalization.CultureInfo.InvariantCulture) } });
+        });
+        var records = client.Record.ReadAll();
+        Assert.Equal(400, records.Count);
+        Assert.Equal(Enumerable.Range(0, 200).Select(i => "e" + i).Order(StringComparer.Ordinal),
+            records.Where(r => (string?)r["event"] == "send").Select(r => (string)r["name"]!).Order(StringComparer.Ordinal));
+        // each event carries a currency code that was really set
+        Assert.All(records.Where(r => (string?)r["event"] == "send"), r => Assert.StartsWith("C", (string)r["currency"]!, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_default_client_records_in_the_services_folder_of_the_running_engine()
+    {
+        AttributionClient.Use(null);
+        using (var e = new TestEngine())
+        {
+            AttributionClient.Current.SetCurrencyCode("USD");
+            var client = Assert.IsType<JsonLinesAttributionClient>(AttributionClient.Current);
+            Assert.Equal(Path.Combine(e.DataDir, "services", JsonLinesAttributionClient.FileName), client.Record.FilePath);
+            Assert.Single(client.Record.ReadAll());
+        }
+        using (var e = new TestEngine())
+        {
+            var client = (JsonLinesAttributionClient)AttributionClient.Current;
+            Assert.StartsWith(e.DataDir, client.Record.FilePath, StringComparison.Ordinal);
+            Assert.Empty(client.Record.ReadAll());
+        }
     }
 }

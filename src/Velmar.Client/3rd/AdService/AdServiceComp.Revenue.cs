@@ -18,8 +18,8 @@ public partial class AdServiceComp
 
     /// <summary>
     /// Reports one paid impression (main loop): the currency code, then "AdReward_Info" to the attribution service,
-    /// then "af_complete_registration" to the analytics service, then the log line. Without an impression nothing
-    /// happens.
+    /// then "af_complete_registration" to the analytics service (skipped while no analytics-event component was ever
+    /// created), then the log line. Without an impression nothing happens.
     /// </summary>
     private void SendRevenuePaidEvent(string placementId, Services.Ads.AdImpressionInfo? adInfo)
     {
@@ -40,7 +40,9 @@ public partial class AdServiceComp
         attribution.SendEvent(RevenueEventName, values);
         string data = string.Format(CultureInfo.InvariantCulture, RevenueAnalyticsPattern,
             adInfo.CountryCode ?? "", currency, revenue, placementId ?? "", adInfo.AdFormat ?? "", adInfo.NetworkName ?? "", adInfo.ScenarioId ?? "");
-        TrackRevenueAnalytics(data);
+        // a scene without the analytics-event component still gets the attribution event and the log line
+        var analytics = FirebaseHaviour.Instance;
+        if (analytics is not null) analytics.TrackEvent(RevenueAnalyticsEventName, data);
         Log("激励广告收入回传，Placement：" + placementId + "，网络：" + adInfo.NetworkName + "，收入：" + revenue + " " + currency);
     }
 }

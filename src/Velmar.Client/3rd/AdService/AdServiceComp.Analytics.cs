@@ -1,6 +1,0 @@
-namespace Velmar;
-
-public partial class AdServiceComp
-{
-    private static void TrackRevenueAnalytics(string data) { }
-}
