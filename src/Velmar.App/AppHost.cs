@@ -4,6 +4,7 @@ using Velmar.Engine;
 using Velmar.Engine.CodeModules;
 using Velmar.Engine.Raylib;
 using Velmar.Engine.Scenes;
+using Velmar.Services.Ads;
 
 namespace Velmar.App;
 
@@ -134,6 +135,7 @@ public static class AppHost
                 if (!ResourceComponent.TrustedPublicKeys.Contains(pem)) ResourceComponent.TrustedPublicKeys.Add(pem);
             }
             ResourceComponent.ScrambleKey = settings.ScrambleKey is int key ? (byte)key : (byte)0;
+            AdNetwork.Current = new DesktopAdNetwork { VideoSeconds = settings.AdVideoSeconds };
             EngineLog.Info($"Content host {ProcedureHotfixInitGameBaseData.ContentHostBaseUrl}, {keys.Count} trusted key(s)");
             return true;
         }
