@@ -4,6 +4,7 @@ using Velmar.Engine;
 using Velmar.Framework;
 using Velmar.Engine.Raylib;
 using Velmar.Engine.Scenes;
+using Velmar.Services.Ads;
 
 namespace Velmar.App;
 
@@ -69,6 +70,10 @@ public static class AppHost
             runtime.FrameEnded += onFrame;
             try
             {
+                // the error-log capture on a root object of its own, kept from the start so the scene load keeps it
+                var errorLog = new SceneObject(nameof(MemoryStack));
+                SceneObject.KeepAcrossSceneLoads(errorLog);
+                errorLog.AddComponent<MemoryStack>();
                 try { runtime.LoadScene(scene); }
                 catch (SceneFileException e) { EngineLog.Error(e.Message); return 1; }
 
@@ -147,6 +152,7 @@ public static class AppHost
                 ScrambleKey = settings.ScrambleKey is int key ? (byte)key : (byte)0,
             });
             ProcedureHotfixInitGameBaseData.ContentHostBaseUrl = host; // checked: scheme, host and port only
+            AdNetwork.Current = new DesktopAdNetwork { VideoSeconds = settings.AdVideoSeconds };
             EngineLog.Info($"Content host {ProcedureHotfixInitGameBaseData.ContentHostBaseUrl}, {keys.Count} trusted key(s)");
             return true;
         }
