@@ -38,13 +38,6 @@ public sealed class AppSettings
     [JsonIgnore]
     public string? SourcePath { get; private set; }
 
-    private static readonly JsonSerializerOptions s_Json = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
-
     /// <summary>Reads the settings file; a missing file gives the defaults. Throws <see cref="ArgumentException"/> on a bad one.</summary>
     public static AppSettings Load(string? path = null)
     {
@@ -52,7 +45,7 @@ public sealed class AppSettings
         path = Path.GetFullPath(path);
         if (!File.Exists(path)) return new AppSettings { BaseDirectory = Path.GetDirectoryName(path)! };
         AppSettings s;
-        try { s = JsonSerializer.Deserialize<AppSettings>(File.ReadAllText(path), s_Json) ?? new AppSettings(); }
+        try { s = JsonSerializer.Deserialize(File.ReadAllText(path), AppSettingsJson.Default.AppSettings) ?? new AppSettings(); }
         catch (JsonException e) { throw new ArgumentException($"Settings '{path}' are not valid: {e.Message}"); }
         s.BaseDirectory = Path.GetDirectoryName(path)!;
         s.SourcePath = path;
@@ -82,3 +75,8 @@ public sealed class AppSettings
         return File.ReadAllText(path);
     }
 }
+
+/// <summary>The settings file's reader, generated at build time (no reflection at start-up).</summary>
+[JsonSourceGenerationOptions(PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true)]
+[JsonSerializable(typeof(AppSettings))]
+internal sealed partial class AppSettingsJson : JsonSerializerContext;

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Velmar.Engine;
 
 namespace Velmar.AssetPackages;
 
@@ -106,6 +107,9 @@ public sealed class PackageDownloader : PackageOperation
         }
         int n = Math.Min(m_Concurrency, Math.Max(1, m_Files.Count));
         m_Work = Task.WhenAll(Enumerable.Range(0, n).Select(_ => Task.Run(Worker, CancellationToken.None)));
+        // the end is seen in a frame's update, which then need not wait for the frame rate (progress stays per frame)
+        if (EngineRuntime.Current?.MainLoop is { } loop)
+            m_Work.ContinueWith(static (_, s) => ((MainLoop)s!).Wake(), loop, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     private protected override void OnAbort() => m_Cancel?.Cancel();

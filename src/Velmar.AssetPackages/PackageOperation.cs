@@ -89,6 +89,9 @@ public abstract class BackgroundOperation<T> : PackageOperation
     {
         var cancel = AssetPackageManager.ShutdownToken;
         m_Work = Task.Run(() => Work(cancel), cancel);
+        // the result is applied in a frame's update: that frame need not wait for the frame rate
+        if (EngineRuntime.Current?.MainLoop is { } loop)
+            m_Work.ContinueWith(static (_, s) => ((MainLoop)s!).Wake(), loop, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     private protected override void OnUpdate()

@@ -26,9 +26,10 @@ public sealed class RaylibWindow : IEngineBackend
     public RaylibWindow(string title, int width, int height)
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(width, height, title);
-        RL.SetTargetFPS(60);
+        RL.SetTargetFPS(0); // the engine's frame loop paces the frames
+
         m_Open = true;
     }
 
@@ -54,25 +55,59 @@ public sealed class RaylibWindow : IEngineBackend
     /// <summary>Glyphs in the font atlases built so far (for diagnostics and tests).</summary>
     public int AtlasGlyphCount => m_Fonts.GlyphCount;
 
+    /// <summary>
+    /// Longest time the window keeps showing its last frame while nothing on screen changes; then it draws again.
+    /// </summary>
+    public TimeSpan IdleRedrawInterval { get; set; } = TimeSpan.FromSeconds(0.5);
+
+    /// <summary>Frames drawn so far; a frame whose picture and input did not change since the last draw is not drawn.</summary>
+    public long FramesDrawn { get; private set; }
+
+    private int? m_LastFingerprint;
+    private long m_LastDrawTicks;
+    private (System.Numerics.Vector2 Mouse, bool Down) m_LastInput;
+    private bool m_PollPending;
+
     public void BeforeFrame(EngineRuntime runtime)
     {
         CheckThread();
+        // drawing polls the window's events; a frame that was not drawn polls them here
+        if (m_PollPending) { RL.PollInputEvents(); m_PollPending = false; }
         if (FeedMouse) PointerInput.Feed(RL.GetMousePosition(), RL.IsMouseButtonDown(MouseButton.Left));
     }
 
+    /// <summary>
+    /// Frame step 7: draws the frame, unless it shows exactly what the last drawn frame showed, no input arrived
+    /// since and that frame is younger than <see cref="IdleRedrawInterval"/>.
+    /// </summary>
     public void Draw(EngineRuntime runtime)
     {
         CheckThread();
         m_LastRuntime = runtime;
+        var list = UiScene.BuildDrawList();
+        int overlays = (ScreenOverlay.IsShown ? 1 : 0) | (DrawStartupOverlay && StartupOverlay.Visible ? 2 : 0);
+        int fingerprint = FrameFingerprint.Of(list, ScreenWidth, ScreenHeight, overlays);
+        var input = (RL.GetMousePosition(), RL.IsMouseButtonDown(MouseButton.Left));
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        bool unchanged = fingerprint == m_LastFingerprint && input == m_LastInput && RL.GetMouseWheelMove() == 0
+            && !RL.IsWindowResized() && System.Diagnostics.Stopwatch.GetElapsedTime(m_LastDrawTicks, now) < IdleRedrawInterval;
+        if (unchanged)
+        {
+            m_PollPending = true;
+            return;
+        }
+        m_LastFingerprint = fingerprint;
+        m_LastInput = input;
+        m_LastDrawTicks = now;
+        FramesDrawn++;
         RL.BeginDrawing();
-        DrawContent(runtime);
+        DrawContent(runtime, list);
         RL.EndDrawing();
     }
 
-    private void DrawContent(EngineRuntime runtime)
+    private void DrawContent(EngineRuntime runtime, List<UiDrawItem> list)
     {
         RL.ClearBackground(ToRl(ClearColor));
-        var list = UiScene.BuildDrawList();
         m_Fonts.Prepare(list);
         int h = ScreenHeight;
         foreach (var item in list)
@@ -166,7 +201,7 @@ public sealed class RaylibWindow : IEngineBackend
     {
         CheckThread();
         RL.BeginDrawing();
-        if (rt is not null) DrawContent(rt);
+        if (rt is not null) DrawContent(rt, UiScene.BuildDrawList());
         Rlgl.DrawRenderBatchActive();
         var image = RL.LoadImageFromScreen();
         RL.EndDrawing();

@@ -51,7 +51,7 @@ public sealed class EngineOptions
     /// <summary>Longest frame the clock may report; longer pauses count as this much.</summary>
     public double MaxDeltaTime { get; init; } = 1.0 / 3.0;
 
-    /// <summary>Frames per second a headless run on the system clock paces itself to (0: as fast as possible).</summary>
+    /// <summary>Frames per second a run on the system clock paces itself to (0: as fast as possible); see <see cref="EngineRuntime.Run"/>.</summary>
     public int TargetFrameRate { get; init; } = 60;
 
     /// <summary>Opens an address with the desktop's opener. Default: "xdg-open" with the address as its one argument.</summary>

@@ -223,25 +223,28 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>
     /// Runs frames until <paramref name="stop"/> says so, the app quits or the window closes. With a
     /// <see cref="EngineOptions.FixedFrameStep"/> on a <see cref="ManualClock"/>, each frame first advances the clock by
-    /// that step and frames follow each other without pacing.
+    /// that step and frames follow each other without pacing. On the system clock with a
+    /// <see cref="EngineOptions.TargetFrameRate"/>, a frame starts at the rate's interval after the previous one, or
+    /// earlier when work is due now (a post from another thread, the continuation of a finished operation or task; see
+    /// <see cref="MainLoop.HasDueWork"/>): one-frame yields and timed waits still resume a frame or their time later at
+    /// the frame rate, while work that is due is not held back by the pacing.
     /// </summary>
     public void Run(Func<EngineRuntime, bool>? stop = null)
     {
         var pacer = System.Diagnostics.Stopwatch.StartNew();
         var stepped = Options.FixedFrameStep is null ? null : m_Clock as ManualClock;
         double step = Options.FixedFrameStep ?? 0;
+        bool paced = m_Clock is SystemClock && Options.TargetFrameRate > 0;
+        double frame = paced ? 1.0 / Options.TargetFrameRate : 0;
         while (!QuitRequested && !(Backend?.CloseRequested ?? false) && !(stop?.Invoke(this) ?? false))
         {
+            pacer.Restart();
             Backend?.BeforeFrame(this);
             stepped?.Advance(step);
             Step();
-            if (Backend is null && m_Clock is SystemClock && Options.TargetFrameRate > 0)
-            {
-                double frame = 1.0 / Options.TargetFrameRate;
-                double left = frame - pacer.Elapsed.TotalSeconds;
-                if (left > 0.001) Thread.Sleep(TimeSpan.FromSeconds(left));
-                pacer.Restart();
-            }
+            if (!paced || QuitRequested) continue;
+            double left = frame - pacer.Elapsed.TotalSeconds;
+            if (left > 0.0005) MainLoop.WaitForWork(TimeSpan.FromSeconds(left));
         }
     }
 

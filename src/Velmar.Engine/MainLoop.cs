@@ -16,9 +16,44 @@ public sealed class MainLoop
 
     internal MainLoop(EngineRuntime runtime) => m_Runtime = runtime;
 
-    public void Post(Action action) => m_Posts.Enqueue((static s => ((Action)s!)(), action));
+    private readonly ManualResetEventSlim m_Posted = new(false, 0);
 
-    public void Post(SendOrPostCallback callback, object? state) => m_Posts.Enqueue((callback, state));
+    public void Post(Action action) => Post(static s => ((Action)s!)(), action);
+
+    public void Post(SendOrPostCallback callback, object? state)
+    {
+        m_Posts.Enqueue((callback, state));
+        m_Posted.Set();
+    }
+
+    /// <summary>
+    /// Ends the frame loop's pacing wait at once, so the next frame starts now: for work finished on another thread
+    /// that a frame picks up by polling rather than through a post. Any thread.
+    /// </summary>
+    public void Wake() => m_Posted.Set();
+
+    /// <summary>
+    /// True when the next drain has work that is due now: a post, or a continuation of finished work (an operation's
+    /// completion, a condition that holds). One-frame yields and timed waits are never due now.
+    /// </summary>
+    internal bool HasDueWork()
+    {
+        if (!m_Posts.IsEmpty) return true;
+        foreach (var w in m_WaitsAdded) if (w.IsDueNow(m_Runtime)) return true;
+        foreach (var w in m_Waits) if (w.IsDueNow(m_Runtime)) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Blocks the main thread for at most <paramref name="timeout"/>: not at all when work is due now
+    /// (<see cref="HasDueWork"/>), and only until something is posted or <see cref="Wake"/> is called.
+    /// </summary>
+    internal void WaitForWork(TimeSpan timeout)
+    {
+        m_Posted.Reset();
+        if (HasDueWork()) return;
+        m_Posted.Wait(timeout);
+    }
 
     /// <summary>Items waiting to run.</summary>
     public int PendingCount => m_Posts.Count + m_Waits.Count + m_WaitsAdded.Count;
@@ -66,6 +101,19 @@ internal sealed class FrameWait
     public Func<bool>? Until { get; init; }
     public Action<Exception>? OnFailure { get; init; }
     public CancellationToken Cancel { get; init; }
+    /// <summary>A one-frame yield: it waits for the next frame as such, at the frame rate.</summary>
+    public bool FrameStep { get; init; }
+
+    /// <summary>Whether the next drain would run this continuation of finished work (never a frame or time wait).</summary>
+    public bool IsDueNow(EngineRuntime rt)
+    {
+        if (Cancel.IsCancellationRequested) return true;
+        if (FrameStep || !double.IsNaN(DueScaled) || !double.IsNaN(DueUnscaled)) return false;
+        if (rt.m_FrameCount + 1 <= AfterFrame) return false;
+        if (Until is null) return true;
+        try { return Until(); }
+        catch (Exception) { return true; } // the drain resumes it with the failure
+    }
 
     public bool IsDue(EngineRuntime rt)
     {

@@ -106,6 +106,7 @@ public static class FrameTask
                         DueScaled = plan.Kind == Kind.Scaled ? rt.m_Time + plan.Seconds : double.NaN,
                         DueUnscaled = plan.Kind == Kind.Unscaled ? rt.m_UnscaledTime + plan.Seconds : double.NaN,
                         Until = plan.Condition,
+                        FrameStep = plan.Kind == Kind.Frame,
                         Cancel = plan.Cancel,
                         // a failing condition resumes the await, which then throws it
                         OnFailure = e => { failure.Value = e; continuation(); },
