@@ -32,7 +32,6 @@ public static class AssetPackageManager
     private static CancellationTokenSource s_Shutdown = new();
     private static CancellationTokenRegistration s_OwnerRegistration;
     private static int s_NextIndex;
-    private static readonly Lazy<HttpClient> s_Http = new(CreateHttpClient, LazyThreadSafetyMode.ExecutionAndPublication);
 
     /// <summary>Connections per server of the shared client; a downloader never runs more transfers than this.</summary>
     public const int MaxConnectionsPerServer = 64;
@@ -49,7 +48,7 @@ public static class AssetPackageManager
 
     internal static CancellationToken ShutdownToken => s_Shutdown.Token;
 
-    internal static HttpClient Http => s_Http.Value;
+    internal static HttpClient Http => PackageHttp.Pooled;
 
     /// <summary>Free bytes on the volume of a folder; replaceable for tests.</summary>
     internal static Func<string, long> FreeSpaceProbe { get; set; } = DefaultFreeSpace;
@@ -148,23 +147,6 @@ public static class AssetPackageManager
         }
         s_NextIndex = start + done;
         s_Running.RemoveAll(o => o.IsDone);
-    }
-
-    private static HttpClient CreateHttpClient()
-    {
-        var handler = new SocketsHttpHandler
-        {
-            MaxConnectionsPerServer = MaxConnectionsPerServer,
-            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-            PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
-            ConnectTimeout = TimeSpan.FromSeconds(15),
-            AutomaticDecompression = DecompressionMethods.None,
-            AllowAutoRedirect = false,
-            UseCookies = false,
-            UseProxy = false,
-        };
-        // certificate validation stays the platform default: no callback is ever installed
-        return new HttpClient(handler, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
     }
 
     private static long DefaultFreeSpace(string folder)

@@ -77,12 +77,10 @@ internal sealed class FileTransfer(PackageStore store, PackageFile file, IFileAd
 
         var idle = settings.IdleTimeout;
         watch.CancelAfter(idle);
-        using var req = new HttpRequestMessage(HttpMethod.Get, uri);
-        if (have > 0) req.Headers.Range = new RangeHeaderValue(have, null);
         HttpResponseMessage resp;
         try
         {
-            resp = await AssetPackageManager.Http.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, watch.Token).ConfigureAwait(false);
+            resp = await PackageHttp.GetAsync(uri, have > 0 ? new RangeHeaderValue(have, null) : null, watch.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
         {

@@ -10,8 +10,7 @@ internal static class Http
         cts.CancelAfter(timeout);
         try
         {
-            using var req = new HttpRequestMessage(HttpMethod.Get, uri);
-            using var resp = await AssetPackageManager.Http.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            using var resp = await PackageHttp.GetAsync(uri, null, cts.Token).ConfigureAwait(false);
             if (!resp.IsSuccessStatusCode) throw new AttemptException($"{url}: HTTP {(int)resp.StatusCode} {resp.ReasonPhrase}");
             if (resp.Content.Headers.ContentLength > maxBytes) throw new AttemptException($"{url}: answer too large");
             await using var body = await resp.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);

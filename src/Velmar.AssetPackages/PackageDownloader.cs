@@ -83,30 +83,53 @@ public sealed class PackageDownloader : PackageOperation
         var settings = new TransferSettings(m_Retries, m_IdleTimeout, RetryDelay, m_Package.Parameters.RetryTime, m_Package.Parameters.RetrySeed);
         var addresses = m_Package.Parameters.Addresses;
         if (addresses is null && m_Files.Count > 0) { m_Fatal = $"no remote host in play mode {m_Package.PlayMode}"; return; }
+        // transfers (and so connections) open gradually: two at first, then each transfer's first finished file
+        // starts one more, until the concurrency is reached; a server's accept queue is never flooded at once
+        int n = Math.Min(m_Concurrency, Math.Max(1, m_Files.Count));
+        int spawned = 0, live = 0;
+        var allDone = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        void Spawn()
+        {
+            if (token.IsCancellationRequested || queue.IsEmpty || Interlocked.Increment(ref spawned) > n) return;
+            Interlocked.Increment(ref live);
+            _ = Task.Run(Worker, CancellationToken.None);
+        }
         async Task Worker()
         {
-            while (!token.IsCancellationRequested && queue.TryDequeue(out var f))
+            try
             {
-                var t = new FileTransfer(store, f, addresses!, settings, d => Interlocked.Add(ref m_Bytes, d),
-                    e => { Interlocked.Increment(ref m_Attempts); m_Errors.Enqueue((f.Name, e)); });
-                try
+                bool grown = false;
+                while (!token.IsCancellationRequested && queue.TryDequeue(out var f))
                 {
-                    await t.RunAsync(token).ConfigureAwait(false);
-                    Interlocked.Increment(ref m_Attempts);
-                    Interlocked.Increment(ref m_DoneCount);
-                }
-                catch (OperationCanceledException) when (token.IsCancellationRequested) { return; }
-                catch (Exception e) when (e is PackageException or FatalTransferException or IOException or UnauthorizedAccessException)
-                {
-                    if (e is IOException or UnauthorizedAccessException) m_Errors.Enqueue((f.Name, e.Message));
-                    m_Fatal ??= $"file {f.Name}: {e.Message}";
-                    m_Cancel!.Cancel();
-                    return;
+                    var t = new FileTransfer(store, f, addresses!, settings, d => Interlocked.Add(ref m_Bytes, d),
+                        e => { Interlocked.Increment(ref m_Attempts); m_Errors.Enqueue((f.Name, e)); });
+                    try
+                    {
+                        await t.RunAsync(token).ConfigureAwait(false);
+                        Interlocked.Increment(ref m_Attempts);
+                        Interlocked.Increment(ref m_DoneCount);
+                    }
+                    catch (OperationCanceledException) when (token.IsCancellationRequested) { return; }
+                    catch (Exception e) when (e is PackageException or FatalTransferException or IOException or UnauthorizedAccessException)
+                    {
+                        if (e is IOException or UnauthorizedAccessException) m_Errors.Enqueue((f.Name, e.Message));
+                        m_Fatal ??= $"file {f.Name}: {e.Message}";
+                        m_Cancel!.Cancel();
+                        return;
+                    }
+                    if (!grown) { grown = true; Spawn(); }
                 }
             }
+            finally
+            {
+                if (Interlocked.Decrement(ref live) == 0) allDone.TrySetResult();
+            }
         }
-        int n = Math.Min(m_Concurrency, Math.Max(1, m_Files.Count));
-        m_Work = Task.WhenAll(Enumerable.Range(0, n).Select(_ => Task.Run(Worker, CancellationToken.None)));
+        Interlocked.Increment(ref live); // held until both first transfers are started
+        Spawn();
+        Spawn();
+        if (Interlocked.Decrement(ref live) == 0) allDone.TrySetResult();
+        m_Work = allDone.Task;
         // the end is seen in a frame's update, which then need not wait for the frame rate (progress stays per frame)
         if (EngineRuntime.Current?.MainLoop is { } loop)
             m_Work.ContinueWith(static (_, s) => ((MainLoop)s!).Wake(), loop, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);

@@ -14,6 +14,11 @@ namespace Velmar.ContentHost;
 public static class AssetsBench
 {
     private const string Package = "BenchPackage";
+    private const int Pairs = 5;
+
+    // the manifests are signed with a key made for the run: the package manager never takes one unsigned
+    private static readonly System.Security.Cryptography.ECDsa s_Key = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+    private static readonly string s_PublicPem = s_Key.ExportSubjectPublicKeyInfoPem();
 
     public static async Task<int> Run(string? work, bool skipCurl, bool quick)
     {
@@ -33,16 +38,22 @@ public static class AssetsBench
                 await server.StartAsync();
                 var ours = new List<double>();
                 var curl = new List<double>();
-                for (int i = 0; i < 3; i++)
+                var ratios = new List<double>();
+                // one warm-up pair, then pairs in turn (ours, curl), so a drift of the machine's speed hits both alike
+                for (int i = 0; i <= Pairs; i++)
                 {
-                    ours.Add(Download(server.BaseAddress.ToString().TrimEnd('/'), Path.Combine(work, "data-" + count), version, out _));
-                    if (!skipCurl) curl.Add(Curl(server, host, Path.Combine(work, "curl-" + count)));
+                    double a = Download(server.BaseAddress.ToString().TrimEnd('/'), Path.Combine(work, "data-" + count), version, out _);
+                    double b = skipCurl ? double.NaN : Curl(server, host, Path.Combine(work, "curl-" + count));
+                    if (i == 0) continue;
+                    ours.Add(a);
+                    curl.Add(b);
+                    ratios.Add(b / a);
                 }
                 long bytes = (long)count * size;
-                double o = ours.Min(), c = skipCurl ? double.NaN : curl.Min();
+                double o = Median(ours), c = skipCurl ? double.NaN : Median(curl);
                 rows.Add(string.Format(culture, "| {0} | {1:0.000} s ({2:0} MiB/s, {3:0} files/s) | {4} | {5} |", name, o, bytes / o / 1048576, count / o,
                     skipCurl ? "-" : string.Format(culture, "{0:0.000} s ({1:0} MiB/s)", c, bytes / c / 1048576),
-                    skipCurl ? "-" : string.Format(culture, "{0:0} %", 100 * c / o)));
+                    skipCurl ? "-" : string.Format(culture, "{0:0} %", 100 * Median(ratios))));
                 if (count == sets[1].Count)
                 {
                     // warm start: the same data folder, files already cached
@@ -66,13 +77,20 @@ public static class AssetsBench
         {
             try { Directory.Delete(work, true); } catch (IOException) { }
         }
-        Console.WriteLine("| case | Velmar downloader | curl --parallel --parallel-max 10 | downloader vs curl (curl time / ours) |");
+        Console.WriteLine($"Medians of {Pairs} pairs (downloader, then curl as a process), after one warm-up pair; the downloader's time is in process, from BeginDownload to success.");
+        Console.WriteLine("| case | Velmar downloader | curl --parallel --parallel-max 10 | downloader vs curl (median of curl time / ours per pair) |");
         Console.WriteLine("|---|---|---|---|");
         foreach (var r in rows) Console.WriteLine(r);
         return 0;
     }
 
-    /// <summary>Random content files and an unsigned manifest listing them; returns the version.</summary>
+    private static double Median(List<double> values)
+    {
+        var v = values.Order().ToArray();
+        return v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2;
+    }
+
+    /// <summary>Random content files and a manifest listing them, signed with the run's key; returns the version.</summary>
     private static string MakeHost(string dir, int count, int size, int seed)
     {
         Directory.CreateDirectory(dir);
@@ -88,7 +106,7 @@ public static class AssetsBench
             files.Add(new PackageFile(name, size, hex, 0, false, []));
         }
         var m = new PackageManifest(Package, "b1", DateTimeOffset.UtcNow, files, []);
-        PackageTool.WriteHostFiles(dir, m, null);
+        PackageTool.WriteHostFiles(dir, m, s_Key);
         return m.Version;
     }
 
@@ -99,7 +117,7 @@ public static class AssetsBench
     {
         AssetPackageManager.Initialize(new QuietLogger());
         var p = AssetPackageManager.CreatePackage(Package);
-        var init = p.Initialize(new PackageInitParameters { PlayMode = PackagePlayMode.Host, Addresses = new HostAddressProvider(host), VerifyLevel = CacheVerifyLevel.Middle });
+        var init = p.Initialize(new PackageInitParameters { PlayMode = PackagePlayMode.Host, Addresses = new HostAddressProvider(host), VerifyLevel = CacheVerifyLevel.Middle, TrustedKeys = [s_PublicPem] });
         Pump(rt, init);
         if (!init.Succeeded) throw new InvalidOperationException(init.Error);
         return p;
