@@ -4,10 +4,11 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 source ./scripts/deps.sh
+source ./scripts/app.sh
 ensure_deps
-dotnet build src/Velmar.App -c Release
+publish_app # compiled ahead (ReadyToRun) into artifacts/app: less to compile at start-up
 if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
   echo "No display found: running under a virtual one (xvfb-run); add --screenshot FILE to see the last frame." >&2
-  exec xvfb-run -a -s "-screen 0 1280x1024x24" dotnet src/Velmar.App/bin/Release/net10.0/Velmar.App.dll "$@"
+  exec xvfb-run -a -s "-screen 0 1280x1024x24" "$(app_dir)/Velmar.App" "$@"
 fi
-exec dotnet src/Velmar.App/bin/Release/net10.0/Velmar.App.dll "$@"
+exec "$(app_dir)/Velmar.App" "$@"

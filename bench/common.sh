@@ -5,7 +5,7 @@ ROOT=$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)
 source "$ROOT/scripts/app.sh"
 ROUNDS=${ROUNDS:-7}
 TOOL="dotnet $ROOT/src/Velmar.ContentHost/bin/Release/net10.0/Velmar.ContentHost.dll"
-APP_EXE="$(app_dir)/Velmar.App"
+APP_EXE=${APP_EXE:-"$(app_dir)/Velmar.App"}
 
 bench_build() {
   publish_app >/dev/null

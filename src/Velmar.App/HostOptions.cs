@@ -32,7 +32,7 @@ public sealed class HostOptions
           --screenshot FILE      with a window, save the last frame as PNG when stopping
           --scene FILE           scene file to run (default: the launcher scene)
           --settings FILE        settings file (default: velmar.settings.json beside the app)
-          --fps N                headless frame pacing, 0 = as fast as possible (default 60)
+          --fps N                frames per second, 0 = as fast as possible (default 60)
           --size WxH             window size (default 540x960)
           --help                 this text
         """;

@@ -1,12 +1,16 @@
 namespace Velmar.AssetPackages;
 
 /// <summary>
-/// A new connection's stream that counts as still opening until the server's first bytes arrive on it (or it fails
-/// or closes); then it calls <c>opened</c>, once. Everything else goes straight to the inner stream.
+/// A new connection's stream that counts as still opening until the server's first bytes arrive on it, it fails or
+/// closes, or <see cref="MarkOpened"/> is called; then it calls <c>opened</c>, once. Everything else goes straight to
+/// the inner stream.
 /// </summary>
 internal sealed class OpeningStream(Stream inner, Action opened) : Stream
 {
     private int m_Opened;
+
+    /// <summary>Ends the opening now (once; later calls do nothing). Any thread.</summary>
+    public void MarkOpened() => Opened();
 
     private void Opened()
     {

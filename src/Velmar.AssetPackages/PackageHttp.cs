@@ -11,16 +11,19 @@ namespace Velmar.AssetPackages;
 /// failure callback; when the new connection fails too, that is a failed attempt as any other. The pool hands a new
 /// connection to whichever request waits, so which request's connection was reused cannot be told apart: every such
 /// answerless failure gets its one re-send. Connections open gradually: at most <see cref="ConcurrentConnects"/>
-/// connections are opening at a time, from the handshake until the server's first bytes arrive on them, so many
-/// transfers starting together do not overflow a server's accept queue.
+/// connections to one server are opening at a time, from the handshake until the server's first bytes arrive on them
+/// (or <see cref="OpeningGrace"/> has passed), so many transfers starting together do not overflow its accept queue.
 /// Certificate validation stays the platform default: no callback is ever installed.
 /// </summary>
 internal static class PackageHttp
 {
-    /// <summary>Connections opening at once (handshake sent, no answer yet), over all servers.</summary>
+    /// <summary>Connections to one server opening at once (handshake sent, no answer yet).</summary>
     public const int ConcurrentConnects = 4;
 
-    private static readonly SemaphoreSlim s_Connects = new(ConcurrentConnects, ConcurrentConnects);
+    /// <summary>Longest time a new connection without an answer counts as opening.</summary>
+    public static readonly TimeSpan OpeningGrace = TimeSpan.FromMilliseconds(250);
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, SemaphoreSlim> s_Connects = new(StringComparer.OrdinalIgnoreCase);
     private static readonly Lazy<HttpClient> s_Pooled = new(() => Create(pooled: true), LazyThreadSafetyMode.ExecutionAndPublication);
     private static readonly Lazy<HttpClient> s_Fresh = new(() => Create(pooled: false), LazyThreadSafetyMode.ExecutionAndPublication);
     private static long s_Resent;
@@ -75,18 +78,23 @@ internal static class PackageHttp
     /// <summary>Opens a TCP connection, waiting while <see cref="ConcurrentConnects"/> others are opening.</summary>
     private static async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken cancel)
     {
-        await s_Connects.WaitAsync(cancel).ConfigureAwait(false);
+        var gate = s_Connects.GetOrAdd($"{context.DnsEndPoint.Host}:{context.DnsEndPoint.Port}",
+            static _ => new SemaphoreSlim(ConcurrentConnects, ConcurrentConnects));
+        await gate.WaitAsync(cancel).ConfigureAwait(false);
         var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
         try
         {
             await socket.ConnectAsync(context.DnsEndPoint, cancel).ConfigureAwait(false);
-            return new OpeningStream(new NetworkStream(socket, ownsSocket: true), () => s_Connects.Release());
         }
         catch
         {
             socket.Dispose();
-            s_Connects.Release();
+            gate.Release();
             throw;
         }
+        var stream = new OpeningStream(new NetworkStream(socket, ownsSocket: true), () => gate.Release());
+        _ = Task.Delay(OpeningGrace, CancellationToken.None).ContinueWith(static (_, s) => ((OpeningStream)s!).MarkOpened(), stream,
+            CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        return stream;
     }
 }
