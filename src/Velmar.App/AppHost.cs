@@ -35,6 +35,7 @@ public static class AppHost
     /// </summary>
     public static int Run(HostOptions options, AppSettings settings, CancellationToken stop = default)
     {
+        StartupWarmUp.Start();
         string baseDir = AppContext.BaseDirectory;
         string dataDir = Path.GetFullPath(options.DataDir ?? HostOptions.DefaultDataDir());
         string scene = options.Scene ?? DefaultScene(baseDir);

@@ -135,6 +135,39 @@ public sealed class WindowUiTests(ITestOutputHelper output)
     }
 
     [WindowFact]
+    public void An_unchanged_frame_is_not_drawn_again_and_a_change_draws_at_once()
+    {
+        using var e = new TestEngine();
+        var window = new RaylibWindow("ui test", 540, 960) { FeedMouse = false, IdleRedrawInterval = TimeSpan.FromDays(1) };
+        e.Runtime.Backend = window;
+        e.Runtime.LoadScene(SceneDocument.Parse(Scene));
+        var label = SceneObject.FindFirst<UiLabel>()!;
+        var bar = SceneObject.Find("Bar")!.GetComponent<UiImage>()!;
+        e.Frames(2); // the scene's first frames lay it out
+        long start = window.FramesDrawn;
+        var steps = new (string What, Action Change, long Drawn)[]
+        {
+            ("nothing changed", () => { }, 0),
+            ("nothing changed", () => { }, 0),
+            ("text", () => label.Text = "Loading 加载中 60%", 1),
+            ("nothing changed", () => { }, 1),
+            ("fill", () => bar.FillAmount = 0.6f, 2),
+            ("colour", () => bar.Color = new Color(1, 0, 0), 3),
+            ("hidden", () => bar.SceneObject.SetActive(false), 4),
+            ("nothing changed", () => { }, 4),
+            ("overlay", () => ScreenOverlay.Show(new Color(0, 0, 0, 0.5f)), 5),
+            ("overlay gone", ScreenOverlay.Clear, 6),
+        };
+        foreach (var (what, change, drawn) in steps)
+        {
+            change();
+            e.Frames(1);
+            Assert.True(drawn == window.FramesDrawn - start, $"after '{what}': {window.FramesDrawn - start} frames drawn, expected {drawn}");
+        }
+        Assert.Equal(2 + steps.Length, e.Runtime.FrameCount); // every frame ran, drawn or not
+    }
+
+    [WindowFact]
     public void A_click_fed_below_the_window_polling_runs_the_button_listener()
     {
         using var e = new TestEngine();
