@@ -4,13 +4,46 @@ using Velmar.AssetPackages;
 namespace Velmar.App;
 
 /// <summary>
-/// Runs the package manager's first-use work once on a pool thread (a manifest written and read back, a signature
-/// made and checked, a hash) while the main thread starts the engine and the launcher runs its first steps, so the
-/// launch's own first use finds that code compiled and the crypto library loaded. Touches no file and no network.
+/// Runs the launch's first-use work once on a pool thread (a manifest written and read back, a signature made and
+/// checked, a hash, an HTTP GET answered by a loopback socket of its own) while the main thread starts the engine and
+/// the launcher runs its first steps, so the launch's own first use finds that code compiled and the crypto library
+/// loaded. Touches no file and no other host.
 /// </summary>
 internal static class StartupWarmUp
 {
-    public static void Start() => ThreadPool.UnsafeQueueUserWorkItem(static _ => Run(), null);
+    public static void Start()
+    {
+        ThreadPool.UnsafeQueueUserWorkItem(static _ => Run(), null);
+        _ = Task.Run(HttpAsync);
+    }
+
+    private static async Task HttpAsync()
+    {
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        try
+        {
+            listener.Start();
+            int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+            var answer = AnswerAsync(listener);
+            using var client = new HttpClient(new SocketsHttpHandler { UseProxy = false, AllowAutoRedirect = false }) { Timeout = TimeSpan.FromSeconds(5) };
+            using var response = await client.GetAsync($"http://127.0.0.1:{port}/", HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+            await using var body = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
+            await body.CopyToAsync(Stream.Null).ConfigureAwait(false);
+            await answer.ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or System.Net.Sockets.SocketException or OperationCanceledException)
+        {
+            // a warm-up only
+        }
+    }
+
+    private static async Task AnswerAsync(System.Net.Sockets.TcpListener listener)
+    {
+        using var socket = await listener.AcceptSocketAsync().ConfigureAwait(false);
+        var buf = new byte[4096];
+        await socket.ReceiveAsync(buf).ConfigureAwait(false);
+        await socket.SendAsync("HTTP/1.1 200 OK\r\nContent-Length: 2\r\nConnection: close\r\n\r\nok"u8.ToArray()).ConfigureAwait(false);
+    }
 
     private static void Run()
     {
