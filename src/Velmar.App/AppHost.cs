@@ -35,7 +35,7 @@ public static class AppHost
     /// </summary>
     public static int Run(HostOptions options, AppSettings settings, CancellationToken stop = default)
     {
-        StartupWarmUp.Start();
+        StartupWarmUp.Start(); // once per process; the executable starts it earlier, before reading the settings
         string baseDir = AppContext.BaseDirectory;
         string dataDir = Path.GetFullPath(options.DataDir ?? HostOptions.DefaultDataDir());
         string scene = options.Scene ?? DefaultScene(baseDir);

@@ -4,6 +4,7 @@ using Velmar.Engine;
 using Velmar.Engine.Raylib;
 
 if (args.Contains("--help")) { Console.WriteLine(HostOptions.Usage); return 0; }
+StartupWarmUp.Start();
 HostOptions options;
 AppSettings settings;
 try

@@ -11,8 +11,12 @@ namespace Velmar.App;
 /// </summary>
 internal static class StartupWarmUp
 {
+    private static int s_Started;
+
+    /// <summary>Starts the warm-up, once per process; returns at once.</summary>
     public static void Start()
     {
+        if (Interlocked.Exchange(ref s_Started, 1) == 1) return;
         ThreadPool.UnsafeQueueUserWorkItem(static _ => Run(), null);
         _ = Task.Run(HttpAsync);
     }
