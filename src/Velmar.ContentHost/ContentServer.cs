@@ -222,7 +222,9 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
                     try { await Task.Delay(rule.Delay, abort); }
                     catch (OperationCanceledException) { }
                 }
-                ctx.Abort();
+                // after some bytes, end the answer short of its length: the server then closes the connection once
+                // those bytes are sent (an abort could drop them before the headers left)
+                if (n == 0 || rule.Kind == FaultKind.Stall) ctx.Abort();
                 return true;
             }
             case FaultKind.Trickle:
