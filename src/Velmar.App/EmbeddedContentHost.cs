@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using Velmar.ContentHost;
 using Velmar.ContentHost.GameService;
+using Velmar.ContentHost.GameChannel;
 
 namespace Velmar.App;
 
@@ -10,7 +11,7 @@ namespace Velmar.App;
 /// The content host the app starts in-process when no other is named: Kestrel on a free loopback port serving the
 /// sample base-configuration documents (written at start so that their addresses point here), the sample package
 /// (built from the sample content by the package tool, signed with a development key made on first use, rebuilt only
-/// when the content or the key changed) and the game-service endpoints.
+/// when the content or the key changed), the game-service endpoints and the game-server WebSocket endpoint.
 /// </summary>
 public sealed class EmbeddedContentHost : IDisposable
 {
@@ -39,6 +40,9 @@ public sealed class EmbeddedContentHost : IDisposable
     public string PackagePrefix { get; }
 
     public GameServiceRecorder GameService => Server.GameService!;
+
+    /// <summary>The game-server WebSocket endpoint at "ws://127.0.0.1:PORT" (the documents' "wsurl").</summary>
+    public GameChannelRecorder GameChannel { get; private init; } = null!;
 
     /// <summary>
     /// Builds what is missing and starts the host. <paramref name="workDir"/> holds the generated documents, the
@@ -82,6 +86,7 @@ public sealed class EmbeddedContentHost : IDisposable
         string prefix = $"/cdn/{version}/Android/{resVer}";
         var server = new ContentServer([new ContentRoot(prefix, packageDir), new ContentRoot("", configDir)]);
         server.MapGameService();
+        var channel = server.MapGameChannel();
         // off the engine's main-loop context: the server's start must not wait for a frame that never comes
         Task.Run(server.StartAsync).GetAwaiter().GetResult();
         try
@@ -93,7 +98,7 @@ public sealed class EmbeddedContentHost : IDisposable
             Task.Run(server.StopAsync).GetAwaiter().GetResult();
             throw;
         }
-        return new EmbeddedContentHost(server, publicPem, packageVersion, prefix);
+        return new EmbeddedContentHost(server, publicPem, packageVersion, prefix) { GameChannel = channel };
     }
 
     /// <summary>Writes every template document with the host's address in place of {{host}} and {{wshost}}.</summary>
