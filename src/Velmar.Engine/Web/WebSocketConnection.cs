@@ -10,7 +10,7 @@ public enum WebSocketFailure
 {
     /// <summary>The opening handshake failed: no listener, refused handshake, bad address, time-out.</summary>
     Connect = 0,
-    /// <summary>A message given to <see cref="WebSocketConnection.Send"/> could not be sent.</summary>
+    /// <summary>A message given to <see cref="WebSocketConnection.Send"/> could not be sent (also when the connection broke before it went out).</summary>
     Send = 1,
     /// <summary>The connection broke while receiving (dropped mid-stream, protocol violation).</summary>
     Receive = 2,
@@ -50,6 +50,7 @@ public sealed class WebSocketConnection : IDisposable
     private ClientWebSocket? m_Socket;
     private MainLoop? m_Loop;
     private int m_Ended;
+    private int m_SendsPending;
     private volatile bool m_LocalClose;
     private volatile WebSocketConnectionState m_State;
 
@@ -113,7 +114,10 @@ public sealed class WebSocketConnection : IDisposable
     {
         ArgumentNullException.ThrowIfNull(data);
         if (m_State != WebSocketConnectionState.Open) throw new InvalidOperationException("The WebSocket is not open.");
-        if (!m_Sends.Writer.TryWrite(data)) throw new InvalidOperationException("The WebSocket is closing.");
+        Interlocked.Increment(ref m_SendsPending);
+        if (m_Sends.Writer.TryWrite(data)) return;
+        Interlocked.Decrement(ref m_SendsPending);
+        throw new InvalidOperationException("The WebSocket is closing.");
     }
 
     /// <summary>
@@ -182,7 +186,10 @@ public sealed class WebSocketConnection : IDisposable
         {
             while (await reader.WaitToReadAsync(cancel).ConfigureAwait(false))
                 while (reader.TryRead(out var data))
+                {
                     await socket.SendAsync(data, WebSocketMessageType.Binary, true, cancel).ConfigureAwait(false);
+                    Interlocked.Decrement(ref m_SendsPending);
+                }
             if (m_LocalClose && socket.State == WebSocketState.Open)
             {
                 // the receive loop ends on the peer's answer; without one the transfer is cut after the time-out
@@ -255,7 +262,9 @@ public sealed class WebSocketConnection : IDisposable
             if (!TryEnd()) return;
             if (m_LocalClose) { Post(() => DeliverClosed(NormalClosure, "")); return; }
             string message = Innermost(e).Message;
-            Post(() => DeliverFailure(WebSocketFailure.Receive, message, ended: false));
+            // data the caller gave that never went out makes the break a failed send
+            var failure = Volatile.Read(ref m_SendsPending) > 0 ? WebSocketFailure.Send : WebSocketFailure.Receive;
+            Post(() => DeliverFailure(failure, message, ended: false));
             Post(() => DeliverClosed(AbnormalClosure, message));
         }
     }
