@@ -51,6 +51,20 @@ public sealed class ChannelHelperTests : IDisposable
     }
 
     [Fact]
+    public void Events_of_the_sockets_threads_reach_the_handlers_on_the_main_loop()
+    {
+        var threads = new List<bool>();
+        w.Helper.RegisterNetworkConnectedHandler((_, _) => threads.Add(w.Engine.Runtime.IsMainThread));
+        w.Helper.RegisterNetworkErrorHandler((_, _) => threads.Add(w.Engine.Runtime.IsMainThread));
+        w.Helper.RegisterNetworkClosedHandler((_, _) => threads.Add(w.Engine.Runtime.IsMainThread));
+        w.Connected();
+        w.ServerSide().Drop();
+        w.RunUntil(() => w.Events.Contains("closed"));
+        Assert.Equal(["connected", "error 0", "closed"], w.Events);
+        Assert.Equal([true, true, true], threads);
+    }
+
+    [Fact]
     public void Sends_queued_before_the_open_go_first_in_call_order_before_the_connected_handlers_run()
     {
         int queuedWhenConnected = -1;
