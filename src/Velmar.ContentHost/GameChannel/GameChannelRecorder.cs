@@ -164,12 +164,16 @@ public sealed class GameChannelRecorder
     private readonly List<ChannelMessage> m_All = new();
     private TaskCompletionSource m_Gate = Open();
     private long m_Sequence;
+    private long m_Count;
 
     /// <summary>Largest message the endpoint takes; a longer one cuts the connection.</summary>
     public int MaxMessageBytes { get; set; } = 64 * 1024 * 1024;
 
     /// <summary>Sends every received message back, same kind and bytes (on by default).</summary>
     public bool Echo { get; set; } = true;
+
+    /// <summary>Keeps every received message (on by default); off, only <see cref="MessageCount"/> counts them (for long runs).</summary>
+    public bool KeepMessages { get; set; } = true;
 
     /// <summary>Answers handshakes with this status instead of upgrading (null: upgrade).</summary>
     public int? RefuseStatus { get; set; }
@@ -187,7 +191,8 @@ public sealed class GameChannelRecorder
     /// <summary>Every received message over all connections, in arrival order.</summary>
     public IReadOnlyList<ChannelMessage> Messages { get { lock (m_Lock) return m_All.ToArray(); } }
 
-    public int MessageCount { get { lock (m_Lock) return m_All.Count; } }
+    /// <summary>Messages received over all connections, also those not kept.</summary>
+    public long MessageCount { get { lock (m_Lock) return m_Count; } }
 
     /// <summary>From now on handshakes are recorded and then held unanswered until <see cref="ReleaseHandshakes"/>.</summary>
     public void HoldHandshakes()
@@ -224,6 +229,8 @@ public sealed class GameChannelRecorder
             m_Handshakes.Clear();
             m_Connections.Clear();
             m_All.Clear();
+            m_Count = 0;
+            KeepMessages = true;
             RefuseStatus = null;
             Echo = true;
             m_Gate.TrySetResult();
@@ -260,8 +267,12 @@ public sealed class GameChannelRecorder
         lock (m_Lock)
         {
             m = new ChannelMessage(isText, data, ++m_Sequence);
-            m_All.Add(m);
-            lock (own) own.Add(m);
+            m_Count++;
+            if (KeepMessages)
+            {
+                m_All.Add(m);
+                lock (own) own.Add(m);
+            }
             Monitor.PulseAll(m_Lock);
         }
         MessageReceived?.Invoke(c, m);
