@@ -78,7 +78,7 @@ public class ChannelSendBenchmark
 
     private void WaitForServer(long target)
     {
-        if (!m_Channel.WaitFor(r => r.MessageCount >= target, TimeSpan.FromSeconds(60)))
+        if (!m_Channel.WaitForMessageCount(target, TimeSpan.FromSeconds(60)))
             throw new TimeoutException("the server did not receive every message");
     }
 

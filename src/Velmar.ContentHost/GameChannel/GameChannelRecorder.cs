@@ -128,6 +128,11 @@ public sealed class ChannelConnection
                     }
                     return;
                 }
+                if (r.EndOfMessage && message.Length == 0 && m_Recorder.CountsOnly)
+                {
+                    m_Recorder.Count();
+                    continue;
+                }
                 message.Write(buffer, 0, r.Count);
                 if (message.Length > m_Recorder.MaxMessageBytes) { m_Context.Abort(); return; }
                 if (!r.EndOfMessage) continue;
@@ -165,6 +170,8 @@ public sealed class GameChannelRecorder
     private TaskCompletionSource m_Gate = Open();
     private long m_Sequence;
     private long m_Count;
+    private int m_Waiters;
+    private long m_CountTarget = long.MaxValue;
 
     /// <summary>Largest message the endpoint takes; a longer one cuts the connection.</summary>
     public int MaxMessageBytes { get; set; } = 64 * 1024 * 1024;
@@ -211,13 +218,52 @@ public sealed class GameChannelRecorder
         var until = DateTime.UtcNow + timeout;
         lock (m_Lock)
         {
-            while (!condition(this))
+            m_Waiters++;
+            try
             {
-                var left = until - DateTime.UtcNow;
-                if (left <= TimeSpan.Zero) return false;
-                Monitor.Wait(m_Lock, left);
+                while (!condition(this))
+                {
+                    var left = until - DateTime.UtcNow;
+                    if (left <= TimeSpan.Zero) return false;
+                    Monitor.Wait(m_Lock, left);
+                }
+                return true;
             }
-            return true;
+            finally { m_Waiters--; }
+        }
+    }
+
+    /// <summary>Blocks until <see cref="MessageCount"/> reaches <paramref name="count"/>, woken only then; false after <paramref name="timeout"/>.</summary>
+    public bool WaitForMessageCount(long count, TimeSpan timeout)
+    {
+        var until = DateTime.UtcNow + timeout;
+        lock (m_Lock)
+        {
+            m_CountTarget = Math.Min(m_CountTarget, count);
+            try
+            {
+                while (m_Count < count)
+                {
+                    var left = until - DateTime.UtcNow;
+                    if (left <= TimeSpan.Zero) return false;
+                    Monitor.Wait(m_Lock, left);
+                }
+                return true;
+            }
+            finally { m_CountTarget = long.MaxValue; }
+        }
+    }
+
+    /// <summary>True when received messages need no copy: neither kept nor echoed.</summary>
+    internal bool CountsOnly => !KeepMessages && !Echo && MessageReceived is null;
+
+    internal void Count()
+    {
+        lock (m_Lock)
+        {
+            m_Count++;
+            m_Sequence++;
+            if (m_Waiters > 0 || m_Count >= m_CountTarget) Monitor.PulseAll(m_Lock);
         }
     }
 
@@ -273,7 +319,7 @@ public sealed class GameChannelRecorder
                 m_All.Add(m);
                 lock (own) own.Add(m);
             }
-            Monitor.PulseAll(m_Lock);
+            if (m_Waiters > 0 || m_Count >= m_CountTarget) Monitor.PulseAll(m_Lock);
         }
         MessageReceived?.Invoke(c, m);
         return m;

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net;
 using System.Net.WebSockets;
 using System.Text;
@@ -45,7 +46,15 @@ public sealed class WebSocketConnection : IDisposable
     private const int ReceiveChunkBytes = 16 * 1024;
 
     private readonly List<KeyValuePair<string, string>> m_Headers = new();
-    private readonly Channel<byte[]> m_Sends = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Channel<Outgoing> m_Sends = Channel.CreateUnbounded<Outgoing>(new UnboundedChannelOptions { SingleReader = true });
+
+    /// <summary>
+    /// Copies of sent bytes, reused once sent. A burst of queued sends would otherwise live long enough to be promoted
+    /// by the collector, which costs more than the copying; the pool keeps at most its bucket limit of each size.
+    /// </summary>
+    private static readonly ArrayPool<byte> s_Copies = ArrayPool<byte>.Create(maxArrayLength: 64 * 1024, maxArraysPerBucket: 8192);
+
+    private readonly record struct Outgoing(byte[] Data, int Length, bool Pooled);
     private readonly CancellationTokenSource m_Cancel = new();
     private ClientWebSocket? m_Socket;
     private MainLoop? m_Loop;
@@ -113,10 +122,27 @@ public sealed class WebSocketConnection : IDisposable
     public void Send(byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
+        Enqueue(new Outgoing(data, data.Length, Pooled: false));
+    }
+
+    /// <summary>Queues a copy of <paramref name="data"/> as one binary message; the caller may reuse its buffer at once. As <see cref="Send(byte[])"/>.</summary>
+    public void SendCopy(ReadOnlySpan<byte> data)
+    {
+        if (m_State != WebSocketConnectionState.Open) throw new InvalidOperationException("The WebSocket is not open.");
+        // small copies die young and cheap; the pool pays off from about a kilobyte
+        bool pooled = data.Length is >= 1024 and <= 64 * 1024;
+        byte[] copy = pooled ? s_Copies.Rent(data.Length) : GC.AllocateUninitializedArray<byte>(data.Length);
+        data.CopyTo(copy);
+        Enqueue(new Outgoing(copy, data.Length, pooled));
+    }
+
+    private void Enqueue(Outgoing message)
+    {
         if (m_State != WebSocketConnectionState.Open) throw new InvalidOperationException("The WebSocket is not open.");
         Interlocked.Increment(ref m_SendsPending);
-        if (m_Sends.Writer.TryWrite(data)) return;
+        if (m_Sends.Writer.TryWrite(message)) return;
         Interlocked.Decrement(ref m_SendsPending);
+        if (message.Pooled) s_Copies.Return(message.Data);
         throw new InvalidOperationException("The WebSocket is closing.");
     }
 
@@ -185,10 +211,11 @@ public sealed class WebSocketConnection : IDisposable
         try
         {
             while (await reader.WaitToReadAsync(cancel).ConfigureAwait(false))
-                while (reader.TryRead(out var data))
+                while (reader.TryRead(out var message))
                 {
-                    await socket.SendAsync(data, WebSocketMessageType.Binary, true, cancel).ConfigureAwait(false);
+                    await socket.SendAsync(message.Data.AsMemory(0, message.Length), WebSocketMessageType.Binary, true, cancel).ConfigureAwait(false);
                     Interlocked.Decrement(ref m_SendsPending);
+                    if (message.Pooled) s_Copies.Return(message.Data);
                 }
             if (m_LocalClose && socket.State == WebSocketState.Open)
             {

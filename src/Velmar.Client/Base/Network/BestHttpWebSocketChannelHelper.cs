@@ -150,10 +150,9 @@ namespace Velmar.Base
             if (buffer is null || length <= 0) return;
             try
             {
-                var copy = new byte[length];
-                Buffer.BlockCopy(buffer, offset, copy, 0, length);
-                if (m_WebSocket is { IsOpen: true } socket) socket.Send(copy);
-                else m_SendQueue.Enqueue(copy);
+                var bytes = buffer.AsSpan(offset, length); // throws when outside the buffer
+                if (m_WebSocket is { IsOpen: true } socket) socket.SendCopy(bytes);
+                else m_SendQueue.Enqueue(bytes.ToArray());
             }
             catch (Exception e)
             {

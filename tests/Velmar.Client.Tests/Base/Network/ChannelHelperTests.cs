@@ -104,9 +104,30 @@ public sealed class ChannelHelperTests : IDisposable
         Assert.False(w.Helper.SendHeartBeat());
 
         w.RunUntil(() => w.Events.Contains("connected"));
-        w.Helper.Send([4], 0, 1);
+        var reused = new byte[] { 4 };
+        w.Helper.Send(reused, 0, 1);
+        reused[0] = 99; // sent from a copy, also on an open socket
         w.ServerWaits(r => r.MessageCount == 4, "four messages");
         Assert.Equal([[1], [2], [3], [4]], w.Channel.Messages.Select(m => m.Data));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(1000)]
+    [InlineData(1500)]
+    [InlineData(4096)]
+    [InlineData(70_000)]
+    [InlineData(3 * 1024 * 1024)]
+    public void Every_send_is_one_binary_message_of_exactly_the_given_bytes(int size)
+    {
+        w.Connected();
+        var source = new byte[size + 20];
+        Random.Shared.NextBytes(source);
+        var original = source.ToArray();
+        for (int i = 0; i < 3; i++) w.Helper.Send(source, 10 + i, size);
+        Array.Clear(source); // the caller reuses its buffer at once
+        w.ServerWaits(r => r.MessageCount == 3, "three messages");
+        Assert.Equal(Enumerable.Range(0, 3).Select(i => original[(10 + i)..(10 + i + size)]), w.Channel.Messages.Select(m => m.Data));
     }
 
     [Fact]
