@@ -306,12 +306,16 @@ public sealed class ChannelHelperTests : IDisposable
         Assert.DoesNotContain(w.LogTexts, l => l.Contains("received packet"));
     }
 
-    [Fact]
-    public void A_send_the_connection_drops_under_raises_the_send_error_then_closed()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_send_the_connection_drops_under_raises_the_send_error_then_closed(bool queuedBeforeOpen)
     {
         w.Channel.MaxMessageBytes = 64 * 1024; // the server cuts the connection while the big send still goes out
+        const int Big = 48 * 1024 * 1024;
+        if (queuedBeforeOpen) w.Helper.Send(new byte[Big], 0, Big);
         w.Connected();
-        w.Helper.Send(new byte[48 * 1024 * 1024], 0, 48 * 1024 * 1024);
+        if (!queuedBeforeOpen) w.Helper.Send(new byte[Big], 0, Big);
         w.RunUntil(() => w.Events.Contains("closed"));
 
         Assert.Equal(["connected", "error 4", "closed"], w.Events);
