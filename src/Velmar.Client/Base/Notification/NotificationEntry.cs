@@ -25,6 +25,9 @@ namespace Velmar.Base.Notification
         public static NotificationLogger Logger => m_Logger;
         public static NotificationUI UI => m_UI;
 
+        /// <summary>The push client's start-up, once begun (for tests).</summary>
+        internal Task? InitTask { get; private set; }
+
         /// <summary>The push client this entry owns.</summary>
         public INotificationHelper NotificationHelper => notificationHelper;
 
@@ -39,7 +42,8 @@ namespace Velmar.Base.Notification
         private IEnumerator DeferInit()
         {
             yield return null;
-            InitNotificationAsync().FireAndForget();
+            InitTask = InitNotificationAsync();
+            InitTask.FireAndForget();
         }
 
         private async Task InitNotificationAsync()
