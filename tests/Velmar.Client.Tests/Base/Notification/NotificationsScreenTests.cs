@@ -3,7 +3,7 @@ using Velmar.Base;
 using Velmar.Engine;
 using Velmar.Engine.CodeModules;
 using Velmar.Engine.UI;
-using Velmar.Client.Tests.Procedures;
+using Velmar.Client.Tests.Base.Procedure;
 using Velmar.Services.Push;
 
 namespace Velmar.Client.Tests.Base.Notification;
