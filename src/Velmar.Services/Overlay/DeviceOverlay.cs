@@ -102,7 +102,7 @@ public sealed class DeviceOverlay : SceneComponent
         b.WordWrap = true;
         var close = Box("Close", new Color(0.22f, 0.42f, 0.86f, 1f), new Vector2(300, 100), new Vector2(0, -270), o);
         close.AddComponent<UiButton>().Clicked.AddListener(ClosePanel);
-        AddLabel(close, "关闭", 38, new Color(1f, 1f, 1f), new Vector2(300, 100), Vector2.Zero);
+        AddLabel(close, "关闭", 36, new Color(1f, 1f, 1f), new Vector2(300, 100), Vector2.Zero);
         m_Panel = (o, title, body);
     }
 
