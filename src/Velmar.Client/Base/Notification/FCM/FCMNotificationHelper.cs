@@ -127,26 +127,19 @@ namespace Velmar.Base
             else rt.MainLoop.Post(handle);
         }
 
-        private void TokenReceived(string token)
+        private static void TokenReceived(string token)
         {
-            try
-            {
-                Log.Info(P + " FCM Token 已更新: " + MaskToken(token));
-                NotificationEntry.Storage.SetString(TokenKey, token);
-            }
-            catch (Exception e)
-            {
-                Log.Error(string.Format(P + " 获取 FCM Token 失败: {0}", e));
-            }
+            Log.Info(P + " FCM Token 已更新: " + MaskToken(token));
+            NotificationEntry.Storage.SetString(TokenKey, token);
         }
 
-        private void MessageReceived(PushMessage message)
+        private static void MessageReceived(PushMessage message)
         {
             Log.Info(P + " 收到 FCM 消息");
             HandleMessage(message);
         }
 
-        private void HandleMessage(PushMessage message)
+        private static void HandleMessage(PushMessage message)
         {
             try
             {
