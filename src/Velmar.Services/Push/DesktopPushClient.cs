@@ -49,7 +49,8 @@ public sealed class DesktopPushClient : IPushMessagingClient, IDisposable
     public int TokenRequests => Volatile.Read(ref m_Requests);
 
     /// <summary>True while the message connection is open.</summary>
-    public bool Connected { get; private set; }
+    public bool Connected { get => m_Connected; private set => m_Connected = value; }
+    private volatile bool m_Connected;
 
     /// <summary>Messages received from the service.</summary>
     public int Received => Volatile.Read(ref m_Received);
