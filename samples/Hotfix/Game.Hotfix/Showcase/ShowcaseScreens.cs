@@ -6,6 +6,8 @@ namespace Velmar.Showcase
         public static IReadOnlyList<Func<IShowcaseScreen>> All { get; } =
         [
             () => new NotificationsScreen(),
+            () => new AdsScreen(),
+            () => new CoreRuntimeScreen(),
         ];
     }
 }

@@ -1,8 +1,8 @@
 using Velmar.Engine;
 
-namespace Velmar.Services.Tests.Overlay;
+namespace Velmar.Services.Tests;
 
-/// <summary>A test that needs a display (run under xvfb-run) and the default font files.</summary>
+/// <summary>A test that needs a display (run under xvfb-run) and the default font files. Window tests of this project share the "Window" collection.</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
