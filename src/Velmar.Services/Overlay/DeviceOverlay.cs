@@ -6,7 +6,7 @@ namespace Velmar.Services.Overlay;
 
 /// <summary>
 /// What the device itself draws over the app: notification banners at the top, a toast near the bottom and a
-/// system panel (a settings page, a system request) in the middle with a close button. One overlay per engine
+/// system panel (a settings page, a system request) in the middle with a close button; a tap removes a banner. One overlay per engine
 /// runtime, on a canvas above everything the app draws, kept across scene loads. Calls from any thread; work from
 /// other threads is handed to the main loop first. Banners and toasts leave after their time in real seconds.
 /// </summary>
@@ -77,6 +77,16 @@ public sealed class DeviceOverlay : SceneComponent
         AddLabel(o, title, 42, new Color(0.1f, 0.1f, 0.1f), new Vector2(960, 60), new Vector2(0, 30));
         AddLabel(o, text, 34, new Color(0.2f, 0.2f, 0.2f), new Vector2(960, 60), new Vector2(0, -35));
         m_Banners.Add((o, Now + BannerSeconds, shown));
+        o.AddComponent<UiButton>().Clicked.AddListener(() => Dismiss(o));
+        LayoutBanners();
+    }
+
+    /// <summary>A tap on a banner removes it (the notifications are auto-cancelled).</summary>
+    private void Dismiss(SceneObject banner)
+    {
+        int i = m_Banners.FindIndex(b => ReferenceEquals(b.Obj, banner));
+        if (i < 0) return;
+        RemoveBanner(i);
         LayoutBanners();
     }
 

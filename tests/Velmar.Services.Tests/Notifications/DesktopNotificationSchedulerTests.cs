@@ -51,6 +51,23 @@ public sealed class DesktopNotificationSchedulerTests : IDisposable
     }
 
     [Fact]
+    public void Banners_stack_up_to_three_leave_after_their_time_and_a_tap_removes_one()
+    {
+        var e = Open();
+        for (int i = 1; i <= 4; i++) Scheduler().SendNotification(Notice("n" + i, Start.AddMinutes(i)), "c", i);
+        m_Wall.Advance(TimeSpan.FromMinutes(4));
+        e.Frames(1);
+        Assert.Equal(["n2: n2 text", "n3: n3 text", "n4: n4 text"], DeviceOverlay.Current.Banners);
+        e.Frames(1); // the oldest banner's object goes at the end of this frame
+        var tapped = Velmar.Engine.SceneObject.FindAll<Velmar.Engine.UI.UiButton>().First(b => b.SceneObject.Name == "Banner");
+        tapped.Press();
+        Assert.Equal(2, DeviceOverlay.Current.Banners.Count);
+        e.Frames((int)(DeviceOverlay.BannerSeconds / 0.25) + 1, 0.25);
+        Assert.Empty(DeviceOverlay.Current.Banners);
+        Assert.Equal(4, Scheduler().Shown.ReadAll().Count);
+    }
+
+    [Fact]
     public void Records_survive_a_restart_and_fire_in_the_next_run()
     {
         var e = Open();
