@@ -11,10 +11,7 @@ public enum FaultKind
     Status,
     /// <summary>Wait <see cref="FaultRule.Delay"/> before answering normally.</summary>
     Delay,
-    /// <summary>
-    /// Announce the whole length, send <see cref="FaultRule.AfterBytes"/> bytes of the body, then break the connection
-    /// off: closed once those bytes are out (the client sees the body end early), or reset at once when there are none.
-    /// </summary>
+    /// <summary>Send <see cref="FaultRule.AfterBytes"/> bytes of the body, then reset the connection.</summary>
     Reset,
     /// <summary>Announce and send only the first <see cref="FaultRule.AfterBytes"/> bytes (a short but "complete" answer).</summary>
     Truncate,

@@ -27,6 +27,9 @@ public sealed class EngineOptions
     /// </summary>
     public double? FixedFrameStep { get; init; }
 
+    /// <summary>The device's date and time. Default: the system's. Tests pass a <see cref="ManualWallClock"/>.</summary>
+    public TimeProvider? WallClock { get; init; }
+
     /// <summary>Screen size reported without a window.</summary>
     public int ScreenWidth { get; init; } = 1080;
     public int ScreenHeight { get; init; } = 1920;

@@ -5,8 +5,10 @@ namespace Velmar.Showcase
     {
         public static IReadOnlyList<Func<IShowcaseScreen>> All { get; } =
         [
+            () => new NotificationsScreen(),
             () => new AdsScreen(),
             () => new CoreRuntimeScreen(),
+            () => new ChannelScreen(),
         ];
     }
 }
