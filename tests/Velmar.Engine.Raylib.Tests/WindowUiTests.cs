@@ -16,6 +16,7 @@ public sealed class WindowUiTests(ITestOutputHelper output)
         { "name": "Canvas", "transform": { "type": "Velmar.Engine.UI.RectLayout" },
           "components": [
             { "type": "Velmar.Engine.UI.UiCanvas", "fields": { "SortingOrder": 0 } },
+            { "type": "Velmar.Engine.UI.UiRaycaster" },
             { "type": "Velmar.Engine.UI.UiScaler", "fields": { "ReferenceResolution": [1080, 1920], "Match": "Fit" } } ],
           "children": [
             { "name": "BarBack", "transform": { "type": "Velmar.Engine.UI.RectLayout", "AnchoredPosition": [0, 300], "SizeDelta": [800, 60] },

@@ -1,0 +1,13 @@
+namespace Velmar.Engine.UI;
+
+/// <summary>
+/// Lets the pointer hit the graphics of its canvas: a canvas takes pointer hits only while it, or a canvas above it,
+/// carries an enabled raycaster. Graphics of a canvas without one neither receive nor block hits.
+/// </summary>
+public sealed class UiRaycaster : SceneComponent;
+
+/// <summary>
+/// Clips the graphics below its object to its rectangle when drawn, and pointer hits with them (a scroll view's
+/// viewport). Its own object's graphics are not clipped by it; nested clips intersect.
+/// </summary>
+public sealed class UiClipRect : SceneComponent;
