@@ -11,12 +11,12 @@ public class Transform : SceneComponent
     private Transform? m_Parent;
     internal readonly List<Transform> m_Children = new();
 
-    private Vector3 m_LocalPosition;
+    [StoredField] private Vector3 m_LocalPosition;
 
     /// <summary>Position in the parent's space. A UI rect's is what its layout places (see <see cref="UI.RectLayout"/>).</summary>
     public virtual Vector3 LocalPosition { get => m_LocalPosition; set => m_LocalPosition = value; }
-    public Quaternion LocalRotation { get; set; } = Quaternion.Identity;
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+    [field: StoredField] public Quaternion LocalRotation { get; set; } = Quaternion.Identity;
+    [field: StoredField] public Vector3 LocalScale { get; set; } = Vector3.One;
 
     public Transform? Parent => m_Parent;
     public int ChildCount => m_Children.Count;
