@@ -20,14 +20,14 @@ public interface IScrollReceiver
 /// </summary>
 public sealed class UiScrollView : SceneComponent, IPointerReceiver, IScrollReceiver
 {
-    private RectLayout? m_Content;
-    private RectLayout? m_Viewport;
-    private bool m_Horizontal;
-    private bool m_Vertical = true;
-    private bool m_Inertia = true;
-    private float m_DecelerationRate = 0.135f;
-    private float m_ScrollSensitivity = 60f;
-    private bool m_Interactable = true;
+    [StoredField] private RectLayout? m_Content;
+    [StoredField] private RectLayout? m_Viewport;
+    [StoredField] private bool m_Horizontal;
+    [StoredField] private bool m_Vertical = true;
+    [StoredField] private bool m_Inertia = true;
+    [StoredField] private float m_DecelerationRate = 0.135f;
+    [StoredField] private float m_ScrollSensitivity = 60f;
+    [StoredField] private bool m_Interactable = true;
 
     private Vector2 m_Velocity;
     private Vector2 m_WheelPending;

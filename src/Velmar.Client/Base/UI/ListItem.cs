@@ -12,7 +12,7 @@ public class ListItemData
 /// <summary>A row object of a <see cref="ListView"/>: a scene-set label that shows the row's index.</summary>
 public class ListItem : SceneComponent
 {
-    private UiLabel? txtId;
+    [StoredField] private UiLabel? txtId;
 
     /// <summary>Shows the data's index as decimal text.</summary>
     public void Init(ListItemData data)

@@ -17,9 +17,9 @@ namespace Velmar;
 /// </summary>
 public class ListView : SceneComponent
 {
-    private float spacing = 10f;
-    private ListItem? item;
-    private float prestoreViewPortHeight = 10f;
+    [StoredField] private float spacing = 10f;
+    [StoredField] private ListItem? item;
+    [StoredField] private float prestoreViewPortHeight = 10f;
 
     protected UiScrollView? scrollRect;
     protected float viewPortHeight;
