@@ -122,7 +122,8 @@ public sealed class UiScrollView : SceneComponent, IPointerReceiver, IScrollRece
             var step = m_WheelPending.LengthSquared() < 0.25f ? m_WheelPending : m_WheelPending * k;
             m_WheelPending -= step;
             var moved = MoveBy(step);
-            if (moved != step) m_WheelPending = Vector2.Zero;
+            // at an end the rest of the notch is dropped
+            if (Vector2.DistanceSquared(moved, step) > 1e-4f) m_WheelPending = Vector2.Zero;
         }
         if (!m_Dragging && m_Velocity != Vector2.Zero && dt > 0)
         {
