@@ -5,9 +5,3 @@ namespace Velmar.Engine.UI;
 /// carries an enabled raycaster. Graphics of a canvas without one neither receive nor block hits.
 /// </summary>
 public sealed class UiRaycaster : SceneComponent;
-
-/// <summary>
-/// Clips the graphics below its object to its rectangle when drawn, and pointer hits with them (a scroll view's
-/// viewport). Its own object's graphics are not clipped by it; nested clips intersect.
-/// </summary>
-public sealed class UiClipRect : SceneComponent;
