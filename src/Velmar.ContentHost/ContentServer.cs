@@ -97,6 +97,7 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
             k.Limits.MinResponseDataRate = null; // trickle and stall faults must not be cut by the server itself
         });
         var app = builder.Build();
+        app.UseWebSockets(); // for WebSocket endpoints added with MapEndpoints
         app.Use(LogAndFaults);
         MapControl(app);
         foreach (var map in m_Maps) map(app);

@@ -8,6 +8,7 @@ namespace Velmar.Showcase
             () => new NotificationsScreen(),
             () => new AdsScreen(),
             () => new CoreRuntimeScreen(),
+            () => new ChannelScreen(),
             () => new FormsAndListScreen(),
         ];
     }
