@@ -9,6 +9,7 @@ namespace Velmar.Showcase
             () => new AdsScreen(),
             () => new CoreRuntimeScreen(),
             () => new ChannelScreen(),
+            () => new FormsAndListScreen(),
         ];
     }
 }
