@@ -1,0 +1,35 @@
+namespace Velmar.Services.Wallet;
+
+/// <summary>The kit's chains and the active one. Main thread.</summary>
+public sealed class NetworkController
+{
+    internal NetworkController(IReadOnlyList<WalletChain> chains, WalletChain active)
+    {
+        Chains = chains;
+        ActiveChain = active;
+    }
+
+    /// <summary>The configured chains, in order.</summary>
+    public IReadOnlyList<WalletChain> Chains { get; }
+
+    /// <summary>The active chain; <see cref="WalletChain.Unset"/> (an empty name) until one is chosen.</summary>
+    public WalletChain ActiveChain { get; private set; }
+
+    /// <summary>Raised on the main thread after the active chain changed.</summary>
+    public event Action<WalletChain>? ChainChanged;
+
+    /// <summary>Makes <paramref name="chain"/> active; only a configured chain (matched by id) is accepted.</summary>
+    public async Task ChangeActiveChainAsync(WalletChain chain)
+    {
+        ArgumentNullException.ThrowIfNull(chain);
+        var known = Chains.FirstOrDefault(c => c.Id == chain.Id)
+            ?? throw new ArgumentException($"{chain} is not one of the configured chains.", nameof(chain));
+        if (known == ActiveChain) return;
+        ActiveChain = known;
+        WalletKit.Logger.Log("Active chain: " + known);
+        await WalletKit.OnChainChangedAsync(known);
+        ChainChanged?.Invoke(known);
+    }
+
+    internal void Restore(WalletChain chain) => ActiveChain = chain;
+}
