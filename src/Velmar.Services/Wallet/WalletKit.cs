@@ -116,9 +116,10 @@ public static class WalletKit
         if (NetworkController is not { } controller || Account is not null) return;
         s_Signer = signer;
         s_Clients.Clear();
+        // the session is stored before the account counts as connected
+        if (s_Store is not null) await s_Store.SaveAsync(new WalletSession(signer.Method, signer.Address, controller.ActiveChain.Id));
         SetAccount(new WalletAccount(signer.Address, controller.ActiveChain.Id));
         s_Logger.Log($"Connected {signer.Address}.");
-        await SaveSessionAsync();
     }
 
     private static async Task AnswerAccountAsync(WalletPrompt prompt)
