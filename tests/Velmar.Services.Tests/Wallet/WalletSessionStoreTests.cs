@@ -26,10 +26,7 @@ public class WalletSessionStoreTests
         Directory.CreateDirectory(Path.GetDirectoryName(store.FilePath)!);
         File.WriteAllText(store.FilePath, text);
 
-        var start = WalletKit.InitializeAsync(new WalletKitConfig());
-        e.FramesUntil(() => start.IsCompleted);
-
-        var error = Assert.IsType<ArgumentNullException>(start.Exception?.InnerException);
+        var error = Assert.Throws<ArgumentNullException>(() => WalletPump.Run(e, WalletKit.InitializeAsync(new WalletKitConfig())));
         Assert.Equal("method", error.ParamName);
         Assert.Null(WalletKit.NetworkController);
         Assert.False(WalletKit.IsAccountConnected);
