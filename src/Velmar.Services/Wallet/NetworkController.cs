@@ -18,17 +18,18 @@ public sealed class NetworkController
     /// <summary>Raised on the main thread after the active chain changed.</summary>
     public event Action<WalletChain>? ChainChanged;
 
-    /// <summary>Makes <paramref name="chain"/> active; only a configured chain (matched by id) is accepted.</summary>
-    public async Task ChangeActiveChainAsync(WalletChain chain)
+    /// <summary>Makes <paramref name="chain"/> active and remembers it in the session; only a configured chain (matched by id) is accepted.</summary>
+    public Task ChangeActiveChainAsync(WalletChain chain)
     {
-        ArgumentNullException.ThrowIfNull(chain);
-        var known = Chains.FirstOrDefault(c => c.Id == chain.Id)
-            ?? throw new ArgumentException($"{chain} is not one of the configured chains.", nameof(chain));
-        if (known == ActiveChain) return;
+        if (chain is null) return Task.FromException(new ArgumentNullException(nameof(chain)));
+        var known = Chains.FirstOrDefault(c => c.Id == chain.Id);
+        if (known is null) return Task.FromException(new ArgumentException($"{chain} is not one of the configured chains.", nameof(chain)));
+        if (known == ActiveChain) return Task.CompletedTask;
         ActiveChain = known;
         WalletKit.Logger.Log("Active chain: " + known);
-        await WalletKit.OnChainChangedAsync(known);
+        WalletKit.OnChainChanged(known);
         ChainChanged?.Invoke(known);
+        return Task.CompletedTask;
     }
 
     internal void Restore(WalletChain chain) => ActiveChain = chain;

@@ -112,19 +112,28 @@ public static class WalletKit
 
     private static async Task AnswerConnectAsync(WalletPrompt prompt, WalletSigner signer)
     {
-        if (!await WalletView.Ask(prompt)) { s_Logger.Log("Connection rejected."); return; }
-        if (NetworkController is not { } controller || Account is not null) return;
-        s_Signer = signer;
-        s_Clients.Clear();
-        // the session is stored before the account counts as connected
-        if (s_Store is not null) await s_Store.SaveAsync(new WalletSession(signer.Method, signer.Address, controller.ActiveChain.Id));
-        SetAccount(new WalletAccount(signer.Address, controller.ActiveChain.Id));
-        s_Logger.Log($"Connected {signer.Address}.");
+        try
+        {
+            if (!await WalletView.Ask(prompt)) { s_Logger.Log("Connection rejected."); return; }
+            if (NetworkController is not { } controller || Account is not null) return;
+            s_Signer = signer;
+            s_Clients.Clear();
+            // the session is stored before the account counts as connected
+            s_Store?.Save(new WalletSession(signer.Method, signer.Address, controller.ActiveChain.Id));
+            SetAccount(new WalletAccount(signer.Address, controller.ActiveChain.Id));
+            s_Logger.Log($"Connected {signer.Address}.");
+        }
+        catch (Exception e)
+        {
+            s_Logger.LogError("The connection failed: " + e.Message);
+            s_Logger.LogException(e);
+        }
     }
 
     private static async Task AnswerAccountAsync(WalletPrompt prompt)
     {
-        if (await WalletView.Ask(prompt)) Disconnect();
+        try { if (await WalletView.Ask(prompt)) Disconnect(); }
+        catch (Exception e) { s_Logger.LogException(e); }
     }
 
     /// <summary>Ends the session: the account disconnects and the session store forgets it.</summary>
@@ -145,17 +154,11 @@ public static class WalletKit
         AccountChanged?.Invoke(account);
     }
 
-    internal static async Task OnChainChangedAsync(WalletChain chain)
+    internal static void OnChainChanged(WalletChain chain)
     {
         if (Account is null) return;
         SetAccount(Account with { ChainId = chain.Id });
-        await SaveSessionAsync();
-    }
-
-    private static async Task SaveSessionAsync()
-    {
-        if (s_Store is null || s_Signer is null || Account is null) return;
-        await s_Store.SaveAsync(new WalletSession(s_Signer.Method, Account.Address, Account.ChainId));
+        if (s_Signer is not null) s_Store?.Save(new WalletSession(s_Signer.Method, Account.Address, Account.ChainId));
     }
 
     private static ChainClient Client()

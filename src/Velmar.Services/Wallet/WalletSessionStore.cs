@@ -57,8 +57,8 @@ public sealed class WalletSessionStore
     private static ArgumentNullException Corrupt(string why) =>
         new("method", "The wallet session store cannot be read: " + why + ".");
 
-    /// <summary>Stores <paramref name="session"/> as the only session.</summary>
-    public async Task SaveAsync(WalletSession session)
+    /// <summary>Stores <paramref name="session"/> as the only session (a small file, written at once on the calling thread).</summary>
+    public void Save(WalletSession session)
     {
         var doc = new JsonObject
         {
@@ -72,7 +72,7 @@ public sealed class WalletSessionStore
         };
         Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
         string temp = FilePath + ".tmp";
-        await File.WriteAllTextAsync(temp, doc.ToJsonString()).ConfigureAwait(true);
+        File.WriteAllText(temp, doc.ToJsonString());
         File.Move(temp, FilePath, overwrite: true);
     }
 

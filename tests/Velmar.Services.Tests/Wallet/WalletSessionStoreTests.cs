@@ -42,7 +42,7 @@ public class WalletSessionStoreTests
         Assert.Equal(Path.Combine(profile, ".wc", "store.json"), store.FilePath);
 
         var session = new WalletSession(WalletSigner.KeyFileMethod, LocalChain.SecondAccount, 84532);
-        WalletPump.Run(e, store.SaveAsync(session));
+        store.Save(session);
         Assert.False(File.Exists(store.FilePath + ".tmp"));
         Assert.DoesNotContain("59c6995e", File.ReadAllText(store.FilePath), StringComparison.OrdinalIgnoreCase);
 
