@@ -27,6 +27,9 @@ public sealed class AppSettings
     /// <summary>The Java class name of the app's host activity; empty: the engine's default.</summary>
     public string HostActivityClass { get; set; } = "";
 
+    /// <summary>The wallet's settings: RPC addresses, key source, profile folder, identifiers.</summary>
+    public WalletAppSettings Wallet { get; set; } = new();
+
     /// <summary>The folder the settings came from (relative key paths are resolved against it).</summary>
     [JsonIgnore]
     public string BaseDirectory { get; private set; } = AppContext.BaseDirectory;
@@ -57,6 +60,7 @@ public sealed class AppSettings
         s.TrustedKeys ??= new();
         s.IpEchoUrl ??= "";
         s.HostActivityClass ??= "";
+        s.Wallet ??= new();
         if (s.ScrambleKey is < 0 or > 255) throw new ArgumentException($"Settings '{path}': scrambleKey must be 0 to 255.");
         return s;
     }
