@@ -88,6 +88,30 @@ internal sealed class ChainClient
         return receipt.TransactionHash;
     }
 
+    /// <summary>Deploys a contract from its ABI and bytecode with the given gas limit; its address once the receipt is in.</summary>
+    public async Task<string> DeployAsync(string abi, string bytecode, BigInteger gas, TimeSpan receiptTimeout)
+    {
+        await VerifyAsync();
+        using var timeout = new CancellationTokenSource(receiptTimeout);
+        var receipt = await m_Web3.Eth.DeployContract.SendRequestAndWaitForReceiptAsync(abi, bytecode, Signer.Address, new HexBigInteger(gas), timeout);
+        if (receipt.Status is null || receipt.Status.Value != 1)
+            throw new WalletTransactionFailedException(receipt.TransactionHash, receipt.GasUsed?.Value ?? 0);
+        return receipt.ContractAddress;
+    }
+
+    public async Task<BigInteger> EstimateDeployAsync(string abi, string bytecode)
+    {
+        await VerifyAsync();
+        return (await m_Web3.Eth.DeployContract.EstimateGasAsync(abi, bytecode, Signer.Address)).Value;
+    }
+
+    /// <summary>The chain id the server at <paramref name="rpc"/> reports.</summary>
+    public static async Task<long> ChainIdAsync(Uri rpc)
+    {
+        var web3 = new Web3(rpc.AbsoluteUri);
+        return (long)(await web3.Eth.ChainId.SendRequestAsync()).Value;
+    }
+
     public async Task<BigInteger> BalanceAsync(string address)
     {
         await VerifyAsync();

@@ -220,6 +220,37 @@ public static class WalletKit
         return hash;
     }
 
+    /// <summary>
+    /// Deploys a contract on the active chain after the owner approved it in the wallet view; its address once the
+    /// receipt is in. For development chains and tools (the sample game deploys its test items this way).
+    /// </summary>
+    public static async Task<string> DeployContractAsync(string abi, string bytecode)
+    {
+        ArgumentNullException.ThrowIfNull(abi);
+        ArgumentNullException.ThrowIfNull(bytecode);
+        var client = Client();
+        BigInteger gas = await client.EstimateDeployAsync(abi, bytecode);
+        var prompt = new WalletPrompt("Approve deployment",
+            $"Deploy a contract ({bytecode.Length / 2} bytes)\nChain {client.Chain}\nFrom {client.Signer.Address}\nGas limit {gas}", "Approve", "Reject");
+        if (!await WalletView.Ask(prompt)) throw new WalletRequestRejectedException("The deployment was rejected in the wallet.");
+        string address = await client.DeployAsync(abi, bytecode, gas, Settings.ReceiptTimeout);
+        s_Logger.Log($"Contract deployed on {client.Chain}: {address}");
+        return address;
+    }
+
+    /// <summary>Whether the RPC server set for <paramref name="chain"/> answers and serves that chain.</summary>
+    public static async Task<bool> IsChainReachableAsync(WalletChain chain)
+    {
+        ArgumentNullException.ThrowIfNull(chain);
+        if (!Settings.RpcUrls.TryGetValue(chain.Id, out string? url) || !Uri.TryCreate(url, UriKind.Absolute, out var rpc)) return false;
+        try { return await ChainClient.ChainIdAsync(rpc) == chain.Id; }
+        catch (Exception e) when (e is Nethereum.JsonRpc.Client.RpcClientUnknownException or Nethereum.JsonRpc.Client.RpcResponseException
+                                      or HttpRequestException or TaskCanceledException or FormatException)
+        {
+            return false;
+        }
+    }
+
     private static void Check(WriteContractParams write)
     {
         ArgumentNullException.ThrowIfNull(write);
