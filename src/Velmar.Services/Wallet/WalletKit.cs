@@ -105,7 +105,7 @@ public static class WalletKit
         var meta = s_Config!.Metadata;
         string source = signer.IsLocalDevAccount ? "the local development account (no key set)" : "the key from the " + signer.Method;
         var connect = new WalletPrompt("Connect wallet",
-            $"{meta.Name} asks to connect.\n{meta.Url}\n\nAccount {signer.Address}\nSigns with {source}.\nChains: {string.Join(", ", controller.Chains.Select(c => c.Name))}",
+            $"{meta.Name} asks to connect.{(meta.Url.Length > 0 ? "\n" + meta.Url : "")}\n\nAccount {signer.Address}\nSigns with {source}.\nChains: {string.Join(", ", controller.Chains.Select(c => c.Name))}",
             "Approve", "Reject");
         _ = AnswerConnectAsync(connect, signer);
     }
