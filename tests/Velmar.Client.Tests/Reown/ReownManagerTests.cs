@@ -119,6 +119,27 @@ public class ReownManagerTests(LocalChains chains)
         Assert.Equal(nonce, w.Run(w.Base.NonceAsync(LocalChain.FirstAccount)));
     }
 
+    [Fact]
+    public void An_estimate_lost_to_the_transport_falls_back_to_100000_with_its_warning_and_the_transfer_is_sent()
+    {
+        using var w = new ReownWorld(chains);
+        w.StartKit();
+        w.Run(w.Manager.OnMint("ITEM", "mint", 1, 3));
+        using var outage = new RpcEstimateOutage(w.Base.RpcUrl);
+        WalletKit.Settings = new WalletKitSettings { RpcUrls = new() { [8453] = outage.Url } };
+        w.Run(WalletKit.InitializeAsync(WalletKit.Config!));
+        w.Run(WalletKit.NetworkController!.ChangeActiveChainAsync(WalletChains.Base));
+
+        string hash = w.Run(w.Manager.SendToBackpack("ITEM", [1], [2], "flaky"));
+
+        Assert.Equal(1, outage.Refused);
+        var warning = Assert.Single(w.Logged, l => l.Message.StartsWith("[AppKit] Gas 估算失败，使用默认值：", StringComparison.Ordinal));
+        Assert.Equal(LogKind.Warning, warning.Kind);
+        Assert.Contains($"[AppKit] SendToBackpack txHash:{hash} gas:100000", w.Lines("[AppKit] SendToBackpack"));
+        Assert.Equal(100_000, w.Run(w.Base.TransactionAsync(hash)).Gas.Value);
+        Assert.Equal(2, w.Run(w.Base.BalanceOfAsync(w.Items, LocalChain.SecondAccount, 1)));
+    }
+
     public static TheoryData<string, string> MintFailures => new()
     {
         { "revert", "An unexpected error occurred during minting: Smart contract error: execution reverted: MintAmountTooLarge(id: 4, amount: 5000, limit: 1000)" },
