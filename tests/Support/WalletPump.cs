@@ -29,7 +29,6 @@ public static class WalletPump
         while (!task.IsCompleted)
         {
             if (DateTime.UtcNow > deadline) throw new TimeoutException("The task did not end.");
-            if (Environment.GetEnvironmentVariable("WDEBUG") == "1") Console.Error.WriteLine($"pump: view={WalletView.Current is not null} shown={WalletView.Current?.Shown?.Title} connected={WalletKit.IsAccountConnected} pending={e.Runtime.MainLoop.PendingCount}");
             if (WalletView.Current is { Shown: { } prompt } view)
             {
                 answered?.Add(prompt.Title);
