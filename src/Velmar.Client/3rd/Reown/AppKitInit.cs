@@ -10,10 +10,10 @@ namespace Velmar
     /// </summary>
     public class AppKitInit : SceneComponent
     {
-        public const string AppName = "Velmar: Brenlo";
-        public const string IconPath = "/official-site/image/Game_Logo_108x108.jpg";
-        public const string RedirectScheme = "velmar://";
-        public const ushort MobileWalletCount = 5;
+        private const string AppName = "Velmar: Brenlo";
+        private const string IconPath = "/official-site/image/Game_Logo_108x108.jpg";
+        private const string RedirectScheme = "velmar://";
+        private const ushort MobileWalletCount = 5;
 
         private WalletKitConfig? _config;
         private bool _storageCorrupted;
