@@ -60,4 +60,22 @@ public class ReownManagerTableTests
         }
         finally { GameBaseData.Instance.InitData(new Dictionary<string, object?>()); }
     }
+
+    [Fact]
+    public void An_unknown_contract_type_gives_empty_results_without_a_log()
+    {
+        using var e = new TestEngine();
+        GameBaseData.Instance.InitData(new Dictionary<string, object?> { ["Web3Enable"] = true });
+        try
+        {
+            WalletPump.Run(e, WalletKit.InitializeAsync(new WalletKitConfig()));
+            var m = new ReownManager();
+            Assert.Equal("", WalletPump.Run(e, m.OnMint("NOPE", "o", 1, 1)));
+            Assert.Equal("", WalletPump.Run(e, m.OnMintItem("NOPE", "o", [1], [1])));
+            Assert.Equal("", WalletPump.Run(e, m.SendToBackpack("NOPE", [1], [1], "o")));
+            Assert.Empty(WalletPump.Run(e, m.GetBalance("NOPE", [1])));
+            Assert.Empty(e.Errors);
+        }
+        finally { GameBaseData.Instance.InitData(new Dictionary<string, object?>()); }
+    }
 }
