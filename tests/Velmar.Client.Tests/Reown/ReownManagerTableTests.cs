@@ -78,4 +78,36 @@ public class ReownManagerTableTests
         }
         finally { GameBaseData.Instance.InitData(new Dictionary<string, object?>()); }
     }
+
+    [Theory]
+    [InlineData(false, "[AppKit] OpenWallet failed. Network is not reachable.")]
+    [InlineData(true, "[AppKit] OpenWallet failed. Network:ViaLocalAreaNetwork, Message:The wallet kit is not initialised.")]
+    public void Opening_the_wallet_without_a_network_or_a_started_kit_logs_why_and_opens_nothing(bool reachable, string warning)
+    {
+        using var e = new TestEngine((dir, clock) => new EngineOptions
+        {
+            DataDir = dir, Clock = clock, UserProfileDir = Path.Combine(dir, "home"),
+            Reachability = reachable ? NetworkReachability.ViaLocalAreaNetwork : NetworkReachability.NotReachable,
+        });
+        GameBaseData.Instance.InitData(new Dictionary<string, object?> { ["Web3Enable"] = true });
+        try
+        {
+            // a corrupt store leaves the kit without a controller: not started
+            string store = Path.Combine(AppInfo.UserProfilePath, ".wc", "store.json");
+            Directory.CreateDirectory(Path.GetDirectoryName(store)!);
+            File.WriteAllText(store, "corrupt");
+            Assert.Throws<ArgumentNullException>(() => WalletPump.Run(e, WalletKit.InitializeAsync(new WalletKitConfig())));
+            if (!reachable)
+            {
+                File.Delete(store);
+                WalletPump.Run(e, WalletKit.InitializeAsync(new WalletKitConfig()));
+            }
+
+            new ReownManager().OpenWallet();
+
+            Assert.Contains((warning, "", LogKind.Warning), e.Logs);
+            Assert.Null(WalletView.Current);
+        }
+        finally { GameBaseData.Instance.InitData(new Dictionary<string, object?>()); }
+    }
 }
