@@ -120,7 +120,7 @@ public class ReownManagerTests(LocalChains chains)
     }
 
     [Fact]
-    public void An_estimate_lost_to_the_transport_falls_back_to_100000_with_its_warning_and_the_transfer_is_sent()
+    public void An_estimate_lost_to_the_transport_falls_back_to_100000_for_a_transfer_and_is_an_rpc_error_for_a_mint()
     {
         using var w = new ReownWorld(chains);
         w.StartKit();
@@ -138,6 +138,11 @@ public class ReownManagerTests(LocalChains chains)
         Assert.Contains($"[AppKit] SendToBackpack txHash:{hash} gas:100000", w.Lines("[AppKit] SendToBackpack"));
         Assert.Equal(100_000, w.Run(w.Base.TransactionAsync(hash)).Gas.Value);
         Assert.Equal(2, w.Run(w.Base.BalanceOfAsync(w.Items, LocalChain.SecondAccount, 1)));
+
+        // a mint estimates inside the kit: the same outage is the mint handler's RPC error
+        Assert.Equal("", w.Run(w.Manager.OnMint("ITEM", "flaky", 1, 1)));
+        Assert.Equal(2, outage.Refused);
+        Assert.Contains(w.Logged, l => l.Kind == LogKind.Error && l.Message.StartsWith("RPC error occurred during minting: ", StringComparison.Ordinal));
     }
 
     public static TheoryData<string, string> MintFailures => new()
