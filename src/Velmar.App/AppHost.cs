@@ -134,6 +134,7 @@ public static class AppHost
                 EngineLog.Error("No public key is trusted for package signatures: name one in the settings (trustedKeys) or with --trust-key.");
                 return false;
             }
+            DeviceServicesSetup.Wire(settings, settings.PushService.Length > 0 ? settings.PushService : embedded?.BaseUrl, dataDir);
             ProcedureHotfixInitGameBaseData.ContentHostBaseUrl = host;
             foreach (var pem in keys)
             {

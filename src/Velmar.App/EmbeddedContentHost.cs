@@ -15,6 +15,7 @@ namespace Velmar.App;
 public sealed class EmbeddedContentHost : IDisposable
 {
     public const string PackageName = "DefaultPackage";
+    public const string PushSenderKeyFileName = "push-sender-key";
     public const string TemplateDocument = "velmar-game/pre-versions/2.7.0_01/velmar_android.json";
 
     private EmbeddedContentHost(ContentServer server, string publicKeyPem, string packageVersion, string packagePrefix)
@@ -82,6 +83,8 @@ public sealed class EmbeddedContentHost : IDisposable
         string prefix = $"/cdn/{version}/Android/{resVer}";
         var server = new ContentServer([new ContentRoot(prefix, packageDir), new ContentRoot("", configDir)]);
         server.MapGameService();
+        var push = new Velmar.ContentHost.Push.PushService(Velmar.ContentHost.Push.PushService.SenderKeyFile(Path.Combine(keyDir, PushSenderKeyFileName)));
+        server.MapEndpoints(e => Velmar.ContentHost.Push.PushEndpoints.MapPushService((Microsoft.AspNetCore.Builder.WebApplication)e, push));
         // off the engine's main-loop context: the server's start must not wait for a frame that never comes
         Task.Run(server.StartAsync).GetAwaiter().GetResult();
         try

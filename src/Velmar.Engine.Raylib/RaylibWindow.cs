@@ -61,6 +61,26 @@ public sealed class RaylibWindow : IEngineBackend
     {
         CheckThread();
         if (FeedMouse) PointerInput.Feed(RL.GetMousePosition(), RL.IsMouseButtonDown(MouseButton.Left));
+        FollowFocus(runtime);
+    }
+
+    private bool? m_Focused;
+
+    /// <summary>
+    /// Window focus becomes the app's focus state. Only changes after the window first had focus count: a display
+    /// without a window manager may never give focus, and the app then stays in the foreground.
+    /// </summary>
+    private void FollowFocus(EngineRuntime runtime)
+    {
+        bool focused = RL.IsWindowFocused();
+        if (m_Focused is null)
+        {
+            if (focused) m_Focused = true;
+            return;
+        }
+        if (focused == m_Focused) return;
+        m_Focused = focused;
+        runtime.NotifyApplicationFocus(focused);
     }
 
     public void Draw(EngineRuntime runtime)

@@ -18,6 +18,9 @@ public sealed class EngineOptions
     /// <summary>Real-time source. Default: the system clock. Tests pass a <see cref="ManualClock"/>.</summary>
     public IClock? Clock { get; init; }
 
+    /// <summary>The device's date and time. Default: the system's. Tests pass a <see cref="ManualWallClock"/>.</summary>
+    public TimeProvider? WallClock { get; init; }
+
     /// <summary>Screen size reported without a window.</summary>
     public int ScreenWidth { get; init; } = 1080;
     public int ScreenHeight { get; init; } = 1920;
