@@ -37,6 +37,7 @@ public static class AppHost
             ResourceDirs = [Path.Combine(baseDir, "samples", "Resources")],
             StreamingAssetsDir = Path.Combine(baseDir, "StreamingAssets"),
             TargetFrameRate = options.Fps ?? 60,
+            UserProfileDir = settings.Wallet.ProfileFolder(settings.BaseDirectory),
         });
         RaylibWindow? window = null;
         if (!options.Headless)
@@ -115,6 +116,7 @@ public static class AppHost
         {
             if (settings.HostActivityClass.Length > 0) JavaBridge.HostActivityClassName = settings.HostActivityClass;
             ProcedureHotfixUploadDeviceInfo.IpEchoUrl = settings.IpEchoUrl.Length > 0 ? settings.IpEchoUrl : null;
+            settings.Wallet.Apply(settings.BaseDirectory);
 
             var keys = settings.TrustedKeyTexts().Concat(options.TrustKeys.Select(AppSettings.ReadKeyFile)).ToList();
             string? host = options.ContentHost ?? (settings.ContentHost.Length > 0 ? settings.ContentHost : null);

@@ -10,6 +10,7 @@ namespace Velmar.Showcase
             () => new CoreRuntimeScreen(),
             () => new ChannelScreen(),
             () => new FormsAndListScreen(),
+            () => new WalletScreen(),
         ];
     }
 }
