@@ -50,6 +50,7 @@ public static class AppHost
             FixedFrameStep = options.FixedStep,
             AppIdentifier = AppIdentifier,
             HostActivityClassName = settings.HostActivityClass.Length > 0 ? settings.HostActivityClass : HostActivityClassName,
+            UserProfileDir = settings.Wallet.ProfileFolder(settings.BaseDirectory),
         });
         RaylibWindow? window = null;
         if (!options.Headless)
@@ -128,6 +129,8 @@ public static class AppHost
         embedded = null;
         try
         {
+            settings.Wallet.Apply(settings.BaseDirectory);
+
             var keys = settings.TrustedKeyTexts().Concat(options.TrustKeys.Select(AppSettings.ReadKeyFile)).ToList();
             string? host = options.ContentHost ?? (settings.ContentHost.Length > 0 ? settings.ContentHost : null);
             if (host is null)

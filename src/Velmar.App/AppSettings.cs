@@ -36,6 +36,9 @@ public sealed class AppSettings
     /// <summary>Seconds a rewarded video of the desktop ad network counts down before its reward.</summary>
     public float AdVideoSeconds { get; set; } = 5;
 
+    /// <summary>The wallet's settings: RPC addresses, key source, profile folder, identifiers.</summary>
+    public WalletAppSettings Wallet { get; set; } = new();
+
     /// <summary>The folder the settings came from (relative key paths are resolved against it).</summary>
     [JsonIgnore]
     public string BaseDirectory { get; private set; } = AppContext.BaseDirectory;
@@ -67,6 +70,7 @@ public sealed class AppSettings
         s.IpEchoUrl ??= "";
         s.HostActivityClass ??= "";
         s.PushService ??= "";
+        s.Wallet ??= new();
         if (s.ScrambleKey is < 0 or > 255) throw new ArgumentException($"Settings '{path}': scrambleKey must be 0 to 255.");
         if (!float.IsFinite(s.AdVideoSeconds) || s.AdVideoSeconds < 0) throw new ArgumentException($"Settings '{path}': adVideoSeconds must be 0 or more.");
         return s;

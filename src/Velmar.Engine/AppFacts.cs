@@ -32,6 +32,7 @@ public sealed class AppFacts
         PersistentDataPath = Path.GetFullPath(o.DataDir);
         StreamingAssetsPath = Path.GetFullPath(o.StreamingAssetsDir ?? Path.Combine(AppContext.BaseDirectory, "StreamingAssets"));
         TemporaryCachePath = Path.GetFullPath(o.TemporaryCacheDir ?? Path.Combine(o.DataDir, "cache"));
+        UserProfilePath = Path.GetFullPath(o.UserProfileDir ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
         Platform = OperatingSystem.IsWindows() ? RuntimePlatform.WindowsDesktop
             : OperatingSystem.IsMacOS() ? RuntimePlatform.MacDesktop : RuntimePlatform.LinuxDesktop;
     }
@@ -54,6 +55,8 @@ public sealed class AppFacts
     public string PersistentDataPath { get; }
     public string StreamingAssetsPath { get; }
     public string TemporaryCachePath { get; }
+    /// <summary>The user-profile (home) folder; tests redirect it with <see cref="EngineOptions.UserProfileDir"/>.</summary>
+    public string UserProfilePath { get; }
     public NetworkReachability Reachability => m_Rt.Options.Reachability;
     public string DeviceModel { get; } = ReadDeviceModel();
     public string OperatingSystemText { get; } = RuntimeInformation.OSDescription + " " + RuntimeInformation.OSArchitecture;
@@ -165,6 +168,7 @@ public static class AppInfo
     public static string PersistentDataPath => F.PersistentDataPath;
     public static string StreamingAssetsPath => F.StreamingAssetsPath;
     public static string TemporaryCachePath => F.TemporaryCachePath;
+    public static string UserProfilePath => F.UserProfilePath;
     public static NetworkReachability InternetReachability => F.Reachability;
     /// <summary>Whether the app has input focus (the foreground app).</summary>
     public static bool IsFocused => F.IsFocused;

@@ -60,6 +60,9 @@ public sealed class EngineOptions
     /// <summary>Opens an address with the desktop's opener. Default: "xdg-open" with the address as its one argument.</summary>
     public Func<string, bool>? UrlOpener { get; init; }
 
+    /// <summary>The user-profile (home) folder that SDK stand-ins keep their own files under. Default: the user's home folder.</summary>
+    public string? UserProfileDir { get; init; }
+
     /// <summary>Internet reachability reported to the app. Default: on a local area network.</summary>
     public NetworkReachability Reachability { get; init; } = NetworkReachability.ViaLocalAreaNetwork;
 }

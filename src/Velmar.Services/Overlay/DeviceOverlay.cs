@@ -40,6 +40,7 @@ public sealed class DeviceOverlay : SceneComponent
                 var root = new SceneObject(ObjectName, typeof(RectLayout));
                 SceneObject.KeepAcrossSceneLoads(root);
                 root.AddComponent<UiCanvas>().SortingOrder = SortingOrder;
+                root.AddComponent<UiRaycaster>();
                 root.AddComponent<UiScaler>().Match = ScaleMatch.Fit;
                 s_Current = root.AddComponent<DeviceOverlay>();
                 return s_Current;

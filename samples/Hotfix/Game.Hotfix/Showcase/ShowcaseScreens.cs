@@ -9,6 +9,8 @@ namespace Velmar.Showcase
             () => new AdsScreen(),
             () => new CoreRuntimeScreen(),
             () => new ChannelScreen(),
+            () => new FormsAndListScreen(),
+            () => new WalletScreen(),
         ];
     }
 }
