@@ -4,8 +4,8 @@ using Velmar.Engine.UI;
 namespace Velmar.Engine.Raylib;
 
 /// <summary>
-/// A hash of everything a frame puts on screen: each draw item's graphic, place, colour, texture (and its version),
-/// texture part and laid-out text, in order, plus the overlays and the window size. Two frames with the same
+/// A hash of everything a frame puts on screen: each draw item's graphic, place, colour, clip, shader (and its grey
+/// amount), texture (and its version), texture part and laid-out text, in order, plus the overlays and the window size. Two frames with the same
 /// fingerprint show the same pixels, so the window may keep the last one instead of drawing it again.
 /// </summary>
 internal static class FrameFingerprint
@@ -22,6 +22,11 @@ internal static class FrameFingerprint
             h.Add(RuntimeHelpers.GetHashCode(item.Source));
             h.Add(item.ScreenRect);
             h.Add(item.Color);
+            h.Add(item.HasClip);
+            if (item.HasClip) h.Add(item.ClipRect);
+            var material = item.Material;
+            h.Add(material.Shader?.Name);
+            h.Add(material.GetFloat("_Amount", 1f));
             if (item.Texture is { } tex)
             {
                 h.Add(RuntimeHelpers.GetHashCode(tex));

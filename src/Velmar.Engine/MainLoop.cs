@@ -13,10 +13,9 @@ public sealed class MainLoop
     private readonly List<FrameWait> m_Waits = new();
     private readonly List<FrameWait> m_WaitsAdded = new();
     private readonly EngineRuntime m_Runtime;
+    private readonly ManualResetEventSlim m_Posted = new();
 
     internal MainLoop(EngineRuntime runtime) => m_Runtime = runtime;
-
-    private readonly ManualResetEventSlim m_Posted = new(false, 0);
 
     public void Post(Action action) => Post(static s => ((Action)s!)(), action);
 
@@ -25,6 +24,12 @@ public sealed class MainLoop
         m_Posts.Enqueue((callback, state));
         m_Posted.Set();
     }
+
+    /// <summary>
+    /// Blocks the calling thread until something has been posted since the last drain, or the timeout passes; true
+    /// when there is. For hosts and tests that step frames by hand while other threads finish work.
+    /// </summary>
+    public bool WaitForPost(TimeSpan timeout) => m_Posted.Wait(timeout);
 
     /// <summary>
     /// Ends the frame loop's pacing wait at once, so the next frame starts now: for work finished on another thread
@@ -46,11 +51,11 @@ public sealed class MainLoop
 
     /// <summary>
     /// Blocks the main thread for at most <paramref name="timeout"/>: not at all when work is due now
-    /// (<see cref="HasDueWork"/>), and only until something is posted or <see cref="Wake"/> is called.
+    /// (<see cref="HasDueWork"/>), and only until something is posted or <see cref="Wake"/> is called after the last
+    /// drain.
     /// </summary>
     internal void WaitForWork(TimeSpan timeout)
     {
-        m_Posted.Reset();
         if (HasDueWork()) return;
         m_Posted.Wait(timeout);
     }
@@ -67,6 +72,7 @@ public sealed class MainLoop
 
     internal void Drain()
     {
+        m_Posted.Reset();
         int n = m_Posts.Count;
         for (int i = 0; i < n && m_Posts.TryDequeue(out var item); i++)
         {

@@ -44,6 +44,22 @@ public static class JavaBridge
     /// <summary>True when a handle on the class can be made.</summary>
     public static bool IsClassKnown(string javaClassName) => Resolve(javaClassName) is not null;
 
+    private sealed class Host
+    {
+        public volatile IHostActivityServices? Services;
+    }
+
+    /// <summary>
+    /// What the host activity's system calls reach in the current run (system services, starting activities, the
+    /// application info); set by the services layer, and ends with the runtime. Without it those calls fail as on a
+    /// device without the service. Setting it needs a running engine runtime.
+    /// </summary>
+    public static IHostActivityServices? HostServices
+    {
+        get => EngineRuntime.Current?.State<Host>().Services;
+        set => EngineRuntime.Require().State<Host>().Services = value;
+    }
+
     /// <summary>A handle on the host activity class.</summary>
     public static JavaClassHandle HostActivityClass() => new(HostActivityClassName);
 
@@ -271,6 +287,35 @@ public sealed class DesktopHostActivity
 
     public static void HideStartupOverlay() => StartupOverlay.Hide();
 
-    /// <summary>The app's identifier from the current runtime's options ("app" when none is given).</summary>
-    public string getPackageName() => EngineRuntime.Current?.Options.AppIdentifier is { Length: > 0 } id ? id : "app";
+    /// <summary>The host services' package name, else the app's identifier from the current runtime's options ("app" when none is given).</summary>
+    public string getPackageName() =>
+        JavaBridge.HostServices?.PackageName ?? (EngineRuntime.Current?.Options.AppIdentifier is { Length: > 0 } id ? id : "app");
+
+    /// <summary>A system service by name ("notification", "power", ...), or null when the device has none.</summary>
+    public object? getSystemService(string name) => JavaBridge.HostServices?.GetSystemService(name);
+
+    public void startActivity(object intent)
+    {
+        var services = JavaBridge.HostServices
+            ?? throw new JavaCallException("android.content.ActivityNotFoundException: no activity handles the intent");
+        services.StartActivity(intent);
+    }
+
+    public object getApplicationInfo() =>
+        JavaBridge.HostServices?.GetApplicationInfo() ?? throw new JavaCallException("java.lang.NullPointerException: no application info");
+}
+
+/// <summary>The system behind the desktop host activity's system calls.</summary>
+public interface IHostActivityServices
+{
+    string PackageName { get; }
+
+    /// <summary>A system service object, or null.</summary>
+    object? GetSystemService(string name);
+
+    /// <summary>Starts the activity an intent object names; throws when it cannot.</summary>
+    void StartActivity(object intent);
+
+    /// <summary>The application-info object (with its "uid").</summary>
+    object GetApplicationInfo();
 }

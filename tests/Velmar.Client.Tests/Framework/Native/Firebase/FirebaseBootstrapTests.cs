@@ -1,6 +1,6 @@
 using Velmar.Services.Analytics;
 
-namespace Velmar.Client.Tests.Framework.Firebase;
+namespace Velmar.Client.Tests.Framework.Native.Firebase;
 
 public class FirebaseBootstrapTests : IDisposable
 {
@@ -29,6 +29,25 @@ public class FirebaseBootstrapTests : IDisposable
         Assert.NotNull(FirebaseFixture.ResultOf(first));
         Assert.True(FirebaseBootstrap.IsInitialized);
         Assert.Same(first, FirebaseBootstrap.EnsureInitializedAsync());
+    }
+
+    [Fact]
+    public void A_new_run_starts_up_again_with_its_own_task()
+    {
+        var first = FirebaseBootstrap.EnsureInitializedAsync();
+        m_F.Engine.FramesUntil(() => first.IsCompleted);
+        Assert.True(FirebaseBootstrap.IsInitialized);
+        m_F.Dispose();
+        Assert.False(FirebaseBootstrap.IsInitialized);
+
+        using var next = new FirebaseFixture();
+        Assert.False(FirebaseBootstrap.IsInitialized);
+        var second = FirebaseBootstrap.EnsureInitializedAsync();
+        Assert.NotSame(first, second);
+        next.Engine.FramesUntil(() => second.IsCompleted);
+        Assert.Equal(1, next.App.CheckCount);
+        Assert.NotNull(FirebaseFixture.ResultOf(second));
+        Assert.True(FirebaseBootstrap.IsInitialized);
     }
 
     [Fact]
