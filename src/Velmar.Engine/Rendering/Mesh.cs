@@ -147,6 +147,36 @@ public sealed class Mesh : EngineObject
         return mesh;
     }
 
+    /// <summary>
+    /// A unit quad in the XY plane centred on the origin, facing -Z, split into <paramref name="rows"/> rows along Y
+    /// (so a vertex shader can bend it); texture coordinates run from (0, 0) at the bottom left to (1, 1).
+    /// </summary>
+    public static Mesh Quad(int rows = 1, string name = "Quad")
+    {
+        if (rows < 1) throw new ArgumentOutOfRangeException(nameof(rows));
+        var v = new Vector3[(rows + 1) * 2];
+        var uv = new Vector2[v.Length];
+        for (int r = 0; r <= rows; r++)
+        {
+            float t = r / (float)rows;
+            v[r * 2] = new Vector3(-0.5f, t - 0.5f, 0);
+            v[r * 2 + 1] = new Vector3(0.5f, t - 0.5f, 0);
+            uv[r * 2] = new Vector2(0, t);
+            uv[r * 2 + 1] = new Vector2(1, t);
+        }
+        var idx = new int[rows * 6];
+        for (int r = 0, k = 0; r < rows; r++)
+        {
+            int a = r * 2, b = a + 1, c = a + 2, d = a + 3;
+            idx[k++] = a; idx[k++] = c; idx[k++] = b;
+            idx[k++] = b; idx[k++] = c; idx[k++] = d;
+        }
+        var mesh = new Mesh(name) { Vertices = v, Triangles = idx };
+        mesh.TextureCoordinates = uv;
+        mesh.Normals = Enumerable.Repeat(-Vector3.UnitZ, v.Length).ToArray();
+        return mesh;
+    }
+
     /// <summary>An axis-aligned box of the given size centred on the origin (24 vertices, outward normals).</summary>
     public static Mesh Box(Vector3 size, string name = "Box")
     {
