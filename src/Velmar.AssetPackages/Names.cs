@@ -1,8 +1,6 @@
-using System.Net;
-
 namespace Velmar.AssetPackages;
 
-/// <summary>Checks of names and addresses that come from outside (manifests, version files, settings).</summary>
+/// <summary>Checks of names that come from outside (manifests, version files, settings) and paths built from them.</summary>
 public static class Names
 {
     /// <summary>A file, package or version name: 1 to 128 of [A-Za-z0-9._-], no "..", not ".".</summary>
@@ -34,32 +32,5 @@ public static class Names
         string prefix = full.EndsWith(Path.DirectorySeparatorChar) ? full : full + Path.DirectorySeparatorChar;
         if (!path.StartsWith(prefix, StringComparison.Ordinal)) throw new PackageException($"path '{path}' leaves '{full}'");
         return path;
-    }
-
-    /// <summary>
-    /// An address the manager may fetch from: absolute https, or plain http only for a loopback host
-    /// (127.0.0.0/8, ::1, localhost). Returns null and the reason otherwise.
-    /// </summary>
-    public static Uri? CheckAddress(string? address, out string error)
-    {
-        error = "";
-        if (string.IsNullOrWhiteSpace(address) || !Uri.TryCreate(address, UriKind.Absolute, out var uri))
-        {
-            error = $"invalid address '{address}'";
-            return null;
-        }
-        if (uri.Scheme == Uri.UriSchemeHttps) return uri;
-        if (uri.Scheme == Uri.UriSchemeHttp && IsLoopback(uri.Host)) return uri;
-        error = uri.Scheme == Uri.UriSchemeHttp
-            ? $"refused address '{address}': plain http is only allowed for loopback hosts"
-            : $"refused address '{address}': only https (or http on loopback) is allowed";
-        return null;
-    }
-
-    public static bool IsLoopback(string host)
-    {
-        if (string.Equals(host, "localhost", StringComparison.OrdinalIgnoreCase)) return true;
-        string h = host.Trim('[', ']');
-        return IPAddress.TryParse(h, out var ip) && IPAddress.IsLoopback(ip);
     }
 }

@@ -41,6 +41,9 @@ public sealed class SceneObject : EngineObject
 
     public Transform Transform { get; }
 
+    /// <summary>The object's layer, 0 unless set; scene files ("layer") and copies carry it.</summary>
+    public int Layer { get; set; }
+
     /// <summary>The object's own active flag.</summary>
     public bool ActiveSelf => m_ActiveSelf;
 

@@ -11,9 +11,9 @@ public class Transform : SceneComponent
     private Transform? m_Parent;
     internal readonly List<Transform> m_Children = new();
 
-    public Vector3 LocalPosition { get; set; }
-    public Quaternion LocalRotation { get; set; } = Quaternion.Identity;
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+    [field: StoredField] public Vector3 LocalPosition { get; set; }
+    [field: StoredField] public Quaternion LocalRotation { get; set; } = Quaternion.Identity;
+    [field: StoredField] public Vector3 LocalScale { get; set; } = Vector3.One;
 
     public Transform? Parent => m_Parent;
     public int ChildCount => m_Children.Count;

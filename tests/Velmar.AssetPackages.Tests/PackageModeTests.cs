@@ -175,13 +175,13 @@ public sealed class PackageModeTests
     [Fact]
     public void Plain_http_is_refused_for_hosts_that_are_not_loopback()
     {
-        Assert.Null(Names.CheckAddress("http://example.com/x", out var e));
+        Assert.Null(Addresses.Check("http://example.com/x", out var e));
         Assert.Contains("plain http is only allowed for loopback hosts", e);
-        Assert.NotNull(Names.CheckAddress("https://example.com/x", out _));
-        Assert.NotNull(Names.CheckAddress("http://127.0.0.5:80/x", out _));
-        Assert.NotNull(Names.CheckAddress("http://[::1]:80/x", out _));
-        Assert.NotNull(Names.CheckAddress("http://localhost/x", out _));
-        Assert.Null(Names.CheckAddress("ftp://127.0.0.1/x", out _));
+        Assert.NotNull(Addresses.Check("https://example.com/x", out _));
+        Assert.NotNull(Addresses.Check("http://127.0.0.5:80/x", out _));
+        Assert.NotNull(Addresses.Check("http://[::1]:80/x", out _));
+        Assert.NotNull(Addresses.Check("http://localhost/x", out _));
+        Assert.Null(Addresses.Check("ftp://127.0.0.1/x", out _));
     }
 
     [Fact]

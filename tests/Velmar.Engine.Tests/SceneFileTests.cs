@@ -133,6 +133,7 @@ public class SceneFileTests
         [Doc("", ", { \"name\": \"Dup\", \"id\": \"other\" }"), "objects[2].id", "the id 'other' is used twice"],
         [Doc("", ", { \"name\": \"Num\", \"id\": 5 }"), "objects[2].id", "expected a text"],
         [Doc("", ", { \"name\": \"X\", \"children\": [ { \"name\": \"Y\", \"active\": 1 } ] }"), "objects[2].children[0].active", "must be true or false"],
+        [Doc("", ", { \"name\": \"L\", \"layer\": 1.5 }"), "objects[2].layer", "must be a whole number"],
     ];
 
     [Theory]

@@ -15,6 +15,8 @@ public sealed class SceneBuildContext
 {
     internal readonly Dictionary<string, EngineObject> m_Ids = new(StringComparer.Ordinal);
     internal string? m_ObjectName;
+    internal IReadOnlyList<object>? m_Externals;
+    internal IReadOnlyDictionary<string, Type>? m_Types;
     internal SceneBuildContext(string file) => File = file;
     public string File { get; }
 
@@ -48,7 +50,7 @@ public static class SceneBuilder
     /// </summary>
     internal static List<SceneObject> Build(SceneDocument doc, Scene? scene, bool template, string? nameSuffix = null, int onlyRoot = -1)
     {
-        var ctx = new SceneBuildContext(doc.SourcePath);
+        var ctx = new SceneBuildContext(doc.SourcePath) { m_Externals = doc.Externals, m_Types = doc.Types };
         var pending = new List<Pending>();
         var roots = new List<SceneObject>();
         var objs = doc.Root.GetProperty("objects");
@@ -67,11 +69,19 @@ public static class SceneBuilder
         {
             ctx.m_ObjectName = p.ObjectName;
             ApplyFields(p.Fields, p.Target, p.Path, ctx);
-            if (p.Target is IStoredFieldCallbacks cb) cb.OnAfterDeserialize();
+            AfterRestore(p.Target);
         }
         ctx.m_ObjectName = null;
         if (!template) Attach(roots, scene ?? EngineRuntime.Require().ActiveScene);
         return roots;
+    }
+
+    /// <summary>Runs the after-restore callback; one that throws is logged like a hook and the build goes on.</summary>
+    private static void AfterRestore(object target)
+    {
+        if (target is not IStoredFieldCallbacks cb) return;
+        try { cb.OnAfterDeserialize(); }
+        catch (Exception e) { EngineLog.Exception(e); }
     }
 
     /// <summary>Puts objects built as templates into a scene; their creation and enabled hooks run, root by root.</summary>
@@ -114,6 +124,11 @@ public static class SceneBuilder
             if (a.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw ctx.Error(path + ".active", "must be true or false");
             obj.SetActiveFlagForBuild(a.GetBoolean());
         }
+        if (o.TryGetProperty("layer", out var layer))
+        {
+            if (layer.ValueKind != JsonValueKind.Number || !layer.TryGetInt32(out int l)) throw ctx.Error(path + ".layer", "must be a whole number");
+            obj.Layer = l;
+        }
         if (parent is not null) obj.Transform.SetParent(parent.Transform, worldPositionStays: false);
         if (o.TryGetProperty("id", out var id)) AddId(ctx, Text(id, path + ".id", ctx), obj, path + ".id");
         if (transformFields.ValueKind == JsonValueKind.Object) pending.Add(new Pending(transformFields, obj.Transform, path + ".transform", name));
@@ -121,6 +136,7 @@ public static class SceneBuilder
         {
             if (comps.ValueKind != JsonValueKind.Array) throw ctx.Error(path + ".components", "must be an array");
             int k = 0;
+            var claimed = new HashSet<SceneComponent>(obj.m_Components);
             foreach (var c in comps.EnumerateArray())
             {
                 string cpath = $"{path}.components[{k++}]";
@@ -129,7 +145,9 @@ public static class SceneBuilder
                 var type = ResolveType(ct.GetString(), cpath + ".type", ctx);
                 if (!typeof(SceneComponent).IsAssignableFrom(type) || type.IsAbstract || typeof(Transform).IsAssignableFrom(type))
                     throw ctx.Error(cpath + ".type", $"'{type.FullName}' is not a concrete scene component type");
-                var comp = obj.CreateComponent(type);
+                // a component that an earlier entry's requirement added is taken by the first entry of its type
+                var comp = obj.m_Components.FirstOrDefault(x => x.GetType() == type && !claimed.Contains(x)) ?? obj.CreateComponent(type);
+                claimed.Add(comp);
                 if (c.TryGetProperty("enabled", out var en))
                 {
                     if (en.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw ctx.Error(cpath + ".enabled", "must be true or false");
@@ -164,7 +182,8 @@ public static class SceneBuilder
         v.ValueKind == JsonValueKind.String ? v.GetString()! : throw ctx.Error(path, $"expected a text, found {v.ValueKind}");
 
     private static Type ResolveType(string? name, string path, SceneBuildContext ctx) =>
-        TypeResolver.Find(name ?? "") ?? throw ctx.Error(path, $"unknown type '{name}'");
+        (ctx.m_Types is { } types && name is not null && types.TryGetValue(name, out var stored) ? stored : null)
+        ?? TypeResolver.Find(name ?? "") ?? throw ctx.Error(path, $"unknown type '{name}'");
 
     /// <summary>Sets each member named in <paramref name="fields"/> on <paramref name="target"/>.</summary>
     private static void ApplyFields(JsonElement fields, object target, string path, SceneBuildContext ctx)
@@ -210,6 +229,7 @@ public static class SceneBuilder
             if (v.ValueKind == JsonValueKind.Null) return null;
             type = underlying;
         }
+        if (v.ValueKind == JsonValueKind.Object && v.TryGetProperty("$external", out var ext)) return ConvertExternal(ext, type, ctx, path);
         SceneValueConverter? custom;
         lock (s_Converters) s_Converters.TryGetValue(type, out custom);
         if (custom is not null) return custom(v, type, ctx, path);
@@ -252,7 +272,7 @@ public static class SceneBuilder
                     ? Activator.CreateInstance(type, nonPublic: true)!
                     : RuntimeHelpers.GetUninitializedObject(type);
                 ApplyFields(v, instance, path, ctx);
-                if (instance is IStoredFieldCallbacks cb) cb.OnAfterDeserialize();
+                AfterRestore(instance);
                 return instance;
             }
         }
@@ -277,8 +297,37 @@ public static class SceneBuilder
         throw ctx.Error(path, $"expected a name or number of {type.Name}");
     }
 
+    private static object? ConvertExternal(JsonElement ext, Type type, SceneBuildContext ctx, string path)
+    {
+        if (ctx.m_Externals is null)
+            throw ctx.Error(path, "refers to an object outside the stored objects; only the document the store made can resolve it");
+        if (ext.ValueKind != JsonValueKind.Number || !ext.TryGetInt32(out int n) || n < 0 || n >= ctx.m_Externals.Count)
+            throw ctx.Error(path + ".$external", "no such outside object");
+        var target = ctx.m_Externals[n];
+        if (!type.IsInstanceOfType(target)) throw ctx.Error(path, $"the outside object is a {target.GetType().Name}, not a {type.Name}");
+        return target is EngineObject eo && !EngineObject.IsAlive(eo) ? null : target;
+    }
+
+    /// <summary>A float from a number or the texts "NaN", "Infinity" and "-Infinity" (the store writes those so).</summary>
+    private static float Single(JsonElement v, SceneBuildContext ctx, string path) => v.ValueKind switch
+    {
+        JsonValueKind.Number => v.GetSingle(),
+        JsonValueKind.String when NonFinite(v.GetString()) is { } d => (float)d,
+        _ => throw ctx.Error(path, $"expected a number, found {v.ValueKind}"),
+    };
+
+    private static double? NonFinite(string? text) => text switch
+    {
+        "NaN" => double.NaN, "Infinity" => double.PositiveInfinity, "-Infinity" => double.NegativeInfinity, _ => null,
+    };
+
     private static object ConvertNumber(JsonElement v, Type type, SceneBuildContext ctx, string path)
     {
+        if (v.ValueKind == JsonValueKind.String && NonFinite(v.GetString()) is { } nf)
+        {
+            if (type == typeof(float)) return (float)nf;
+            if (type == typeof(double)) return nf;
+        }
         if (v.ValueKind != JsonValueKind.Number) throw ctx.Error(path, $"expected a number for {type.Name}, found {v.ValueKind}");
         object r = Type.GetTypeCode(type) switch
         {
@@ -299,13 +348,13 @@ public static class SceneBuilder
         {
             if (v.GetArrayLength() != n) throw ctx.Error(path, $"expected {n} numbers");
             int i = 0;
-            foreach (var e in v.EnumerateArray()) r[i++] = e.GetSingle();
+            foreach (var e in v.EnumerateArray()) { r[i] = Single(e, ctx, $"{path}[{i}]"); i++; }
             return r;
         }
         if (v.ValueKind == JsonValueKind.Object)
         {
             for (int i = 0; i < n; i++)
-                if (v.TryGetProperty(names[i].ToString(), out var c)) r[i] = c.GetSingle();
+                if (v.TryGetProperty(names[i].ToString(), out var c)) r[i] = Single(c, ctx, $"{path}.{names[i]}");
             if (n == 4 && names == "xyzw" && !v.TryGetProperty("w", out _)) r[3] = 0;
             return r;
         }
@@ -320,7 +369,7 @@ public static class SceneBuilder
         }
         if (v.ValueKind == JsonValueKind.Array && v.GetArrayLength() is 3 or 4)
         {
-            var a = v.EnumerateArray().Select(e => e.GetSingle()).ToArray();
+            var a = v.EnumerateArray().Select((e, i) => Single(e, ctx, $"{path}[{i}]")).ToArray();
             return new Color(a[0], a[1], a[2], a.Length == 4 ? a[3] : 1f);
         }
         throw ctx.Error(path, "expected a colour: \"#RRGGBBAA\" or [r, g, b, a]");

@@ -5,7 +5,7 @@ namespace Velmar.Engine.Scenes;
 /// <summary>A parsed scene file. Scenes and templates share the format:
 /// <code>
 /// { "name": "Launcher",
-///   "objects": [ { "name": "GameEntry", "id": "entry", "active": true,
+///   "objects": [ { "name": "GameEntry", "id": "entry", "active": true, "layer": 0,
 ///                  "transform": { "type": "Optional.Transform.Type", "LocalPosition": [0, 0, 0] },
 ///                  "components": [ { "type": "Full.Type.Name", "id": "c1", "enabled": true, "fields": { "m_Field": 1 } } ],
 ///                  "children": [ ... ] } ] }
@@ -13,6 +13,8 @@ namespace Velmar.Engine.Scenes;
 /// Field values: numbers, texts, booleans, enums (name or number), arrays and lists, nested objects for records and
 /// structs, vectors as [x, y, z], colours as "#RRGGBBAA" or [r, g, b, a], {"$ref": "id"} for an object or component of
 /// the same file, {"resource": "path"} for a resource. Private fields are set too; properties when no field has the name.
+/// A document made by <see cref="SceneStore"/> may also hold {"$external": n}: the n-th object outside the stored
+/// objects, which only that document itself can resolve.
 /// </summary>
 public sealed class SceneDocument
 {
@@ -21,6 +23,19 @@ public sealed class SceneDocument
     public string Name { get; }
     public string SourcePath { get; }
     internal JsonElement Root { get; }
+
+    /// <summary>Objects outside a stored hierarchy that it refers to ({"$external": n}); null for parsed files.</summary>
+    internal IReadOnlyList<object>? Externals { get; private init; }
+
+    /// <summary>The types a stored hierarchy was made of, by the names written; null for parsed files.</summary>
+    internal IReadOnlyDictionary<string, Type>? Types { get; private init; }
+
+    internal static SceneDocument FromStore(string name, JsonElement root, IReadOnlyList<object> externals, IReadOnlyDictionary<string, Type> types) =>
+        new(name, "<stored>", root) { Externals = externals, Types = types };
+
+    /// <summary>The document as scene-file JSON text.</summary>
+    public string ToJson(bool indented = true) =>
+        JsonSerializer.Serialize(Root, new JsonSerializerOptions { WriteIndented = indented, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
 
     public static SceneDocument Load(string path)
     {

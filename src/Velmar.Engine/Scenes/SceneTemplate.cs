@@ -2,7 +2,7 @@ namespace Velmar.Engine.Scenes;
 
 /// <summary>
 /// A stored template: the objects of a scene file that belong to no loaded scene and whose hooks never run.
-/// <see cref="Instantiate"/> builds a live copy from the file: same active state, name ending in "(Clone)".
+/// <see cref="Instantiate(Transform?)"/> builds a live copy from the file: same active state, name ending in "(Clone)".
 /// </summary>
 public sealed class SceneTemplate
 {
@@ -29,9 +29,16 @@ public sealed class SceneTemplate
     /// <summary>A live copy in the active scene (or under <paramref name="parent"/>); its hooks run inside this call.</summary>
     public SceneObject Instantiate(Transform? parent = null)
     {
-        var rt = EngineRuntime.Require();
         var copy = SceneBuilder.Build(m_Document, null, template: true, nameSuffix: "(Clone)", onlyRoot: 0)[0];
         CopyActiveFlags(Root, copy);
+        Place(copy, parent);
+        return copy;
+    }
+
+    /// <summary>Puts a copy built as a template object into the active scene or under a parent; its hooks run here.</summary>
+    private static void Place(SceneObject copy, Transform? parent)
+    {
+        var rt = EngineRuntime.Require();
         if (parent is not null)
         {
             copy.Transform.SetParent(parent, worldPositionStays: false);
@@ -43,7 +50,6 @@ public sealed class SceneTemplate
             rt.ActiveScene.m_Roots.Add(copy);
         }
         copy.RefreshActiveInHierarchy();
-        return copy;
     }
 
     /// <summary>The copy takes the template's active flags as they are now (they may differ from the file).</summary>
@@ -54,12 +60,23 @@ public sealed class SceneTemplate
         for (int i = 0; i < n; i++) CopyActiveFlags(from.Transform.GetChild(i).SceneObject, to.Transform.GetChild(i).SceneObject);
     }
 
-    /// <summary>Instantiates the template whose root object this is.</summary>
-    public static SceneObject Instantiate(SceneObject templateRoot, Transform? parent = null)
+    /// <summary>
+    /// A copy of <paramref name="original"/> with its children and components, in the active scene (or under
+    /// <paramref name="parent"/>), named with "(Clone)" and with its hooks run inside this call. The root of a stored
+    /// template is built again from its file. Any other object, live ones included, is copied through the engine's
+    /// store and restore (<see cref="SceneStore"/>): its stored members, active and enabled flags and layers, with
+    /// references to objects and components inside the original pointing at their copies and references outside it
+    /// unchanged.
+    /// </summary>
+    public static SceneObject Instantiate(SceneObject original, Transform? parent = null)
     {
+        if (!EngineObject.IsAlive(original)) throw new ArgumentException("The object to copy is missing or destroyed.", nameof(original));
         var rt = EngineRuntime.Require();
-        var t = rt.m_Templates.FirstOrDefault(x => ReferenceEquals(x.Root, templateRoot))
-            ?? throw new NotSupportedException($"'{templateRoot.Name}' is not the root of a stored template.");
-        return t.Instantiate(parent);
+        var t = rt.m_Templates.FirstOrDefault(x => ReferenceEquals(x.Root, original));
+        if (t is not null) return t.Instantiate(parent);
+        var doc = SceneStore.Store(original);
+        var copy = SceneBuilder.Build(doc, null, template: true, nameSuffix: "(Clone)")[0];
+        Place(copy, parent);
+        return copy;
     }
 }

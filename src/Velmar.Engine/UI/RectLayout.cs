@@ -12,11 +12,11 @@ namespace Velmar.Engine.UI;
 /// </summary>
 public class RectLayout : Transform
 {
-    private Vector2 m_AnchorMin = new(0.5f, 0.5f);
-    private Vector2 m_AnchorMax = new(0.5f, 0.5f);
-    private Vector2 m_Pivot = new(0.5f, 0.5f);
-    private Vector2 m_SizeDelta = new(100, 100);
-    private Vector2 m_AnchoredPosition;
+    [StoredField] private Vector2 m_AnchorMin = new(0.5f, 0.5f);
+    [StoredField] private Vector2 m_AnchorMax = new(0.5f, 0.5f);
+    [StoredField] private Vector2 m_Pivot = new(0.5f, 0.5f);
+    [StoredField] private Vector2 m_SizeDelta = new(100, 100);
+    [StoredField] private Vector2 m_AnchoredPosition;
 
     public Vector2 AnchorMin { get => m_AnchorMin; set => m_AnchorMin = value; }
     public Vector2 AnchorMax { get => m_AnchorMax; set => m_AnchorMax = value; }

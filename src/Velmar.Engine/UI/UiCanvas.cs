@@ -9,8 +9,8 @@ namespace Velmar.Engine.UI;
 /// </summary>
 public sealed class UiCanvas : SceneComponent
 {
-    private int m_SortingOrder;
-    private bool m_OverrideSorting;
+    [StoredField] private int m_SortingOrder;
+    [StoredField] private bool m_OverrideSorting;
 
     public int SortingOrder { get => m_SortingOrder; set => m_SortingOrder = value; }
     public bool OverrideSorting { get => m_OverrideSorting; set => m_OverrideSorting = value; }
@@ -55,9 +55,9 @@ public enum ScaleMatch
 /// <summary>Scales a root canvas so that a layout made for <see cref="ReferenceResolution"/> fits the screen.</summary>
 public sealed class UiScaler : SceneComponent
 {
-    private Vector2 m_ReferenceResolution = new(1080, 1920);
-    private ScaleMatch m_Match = ScaleMatch.WidthOrHeight;
-    private float m_MatchWeight = 0.5f;
+    [StoredField] private Vector2 m_ReferenceResolution = new(1080, 1920);
+    [StoredField] private ScaleMatch m_Match = ScaleMatch.WidthOrHeight;
+    [StoredField] private float m_MatchWeight = 0.5f;
 
     public Vector2 ReferenceResolution { get => m_ReferenceResolution; set => m_ReferenceResolution = value; }
     public ScaleMatch Match { get => m_Match; set => m_Match = value; }
@@ -86,10 +86,10 @@ public sealed class UiScaler : SceneComponent
 /// </summary>
 public sealed class UiGroup : SceneComponent
 {
-    private float m_Alpha = 1f;
-    private bool m_Interactable = true;
-    private bool m_BlocksInput = true;
-    private bool m_IgnoreParentGroups;
+    [StoredField] private float m_Alpha = 1f;
+    [StoredField] private bool m_Interactable = true;
+    [StoredField] private bool m_BlocksInput = true;
+    [StoredField] private bool m_IgnoreParentGroups;
 
     public float Alpha { get => m_Alpha; set => m_Alpha = Math.Clamp(value, 0, 1); }
     public bool Interactable { get => m_Interactable; set => m_Interactable = value; }

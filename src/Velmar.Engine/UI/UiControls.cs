@@ -24,12 +24,12 @@ public interface IPointerReceiver
 /// </summary>
 public sealed class UiButton : SceneComponent, IPointerReceiver
 {
-    private bool m_Interactable = true;
-    private UiGraphic? m_TargetGraphic;
-    private Color m_NormalTint = Color.White;
-    private Color m_HoverTint = new(0.96f, 0.96f, 0.96f);
-    private Color m_PressedTint = new(0.78f, 0.78f, 0.78f);
-    private Color m_DisabledTint = new(0.78f, 0.78f, 0.78f, 0.5f);
+    [StoredField] private bool m_Interactable = true;
+    [StoredField] private UiGraphic? m_TargetGraphic;
+    [StoredField] private Color m_NormalTint = Color.White;
+    [StoredField] private Color m_HoverTint = new(0.96f, 0.96f, 0.96f);
+    [StoredField] private Color m_PressedTint = new(0.78f, 0.78f, 0.78f);
+    [StoredField] private Color m_DisabledTint = new(0.78f, 0.78f, 0.78f, 0.5f);
     private bool m_Hovered, m_Pressed;
 
     public UiEvent Clicked { get; } = new();
@@ -77,10 +77,10 @@ public sealed class UiButton : SceneComponent, IPointerReceiver
 /// </summary>
 public sealed class UiSlider : SceneComponent, IPointerReceiver
 {
-    private float m_MinValue, m_MaxValue = 1, m_Value;
-    private bool m_WholeNumbers;
-    private bool m_Interactable = true;
-    private RectLayout? m_FillRect, m_HandleRect;
+    [StoredField] private float m_MinValue, m_MaxValue = 1, m_Value;
+    [StoredField] private bool m_WholeNumbers;
+    [StoredField] private bool m_Interactable = true;
+    [StoredField] private RectLayout? m_FillRect, m_HandleRect;
 
     public UiEvent<float> ValueChanged { get; } = new();
 

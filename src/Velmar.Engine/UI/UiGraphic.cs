@@ -19,9 +19,9 @@ public sealed class UiRenderer : SceneComponent
 public abstract class UiGraphic : SceneComponent
 {
     private static Material? s_Default;
-    private Color m_Color = Color.White;
-    private Material? m_Material;
-    private bool m_RaycastTarget = true;
+    [StoredField] private Color m_Color = Color.White;
+    [StoredField] private Material? m_Material;
+    [StoredField] private bool m_RaycastTarget = true;
 
     /// <summary>The material of graphics that have none of their own.</summary>
     public static Material DefaultMaterial => s_Default ??= new Material(Shader.Find("Velmar/UI/Default"), "Default UI Material");
@@ -58,11 +58,11 @@ public enum FillMethod { Horizontal, Vertical }
 /// <summary>An image: a colour, optionally a sprite, and a fill amount for bars (with <see cref="ImageKind.Filled"/>).</summary>
 public sealed class UiImage : UiGraphic
 {
-    private Sprite? m_Sprite;
-    private ImageKind m_Kind;
-    private FillMethod m_FillMethod;
-    private bool m_FillFromEnd;
-    private float m_FillAmount = 1f;
+    [StoredField] private Sprite? m_Sprite;
+    [StoredField] private ImageKind m_Kind;
+    [StoredField] private FillMethod m_FillMethod;
+    [StoredField] private bool m_FillFromEnd;
+    [StoredField] private float m_FillAmount = 1f;
 
     public Sprite? Sprite { get => m_Sprite; set => m_Sprite = value; }
     public ImageKind Kind { get => m_Kind; set => m_Kind = value; }

@@ -37,16 +37,16 @@ public sealed class UiLabel : UiGraphic
 {
     public const string Ellipsis = "…";
 
-    private string m_Text = "";
-    private TextFont? m_Font;
-    private float m_FontSize = 32;
-    private HorizontalAlign m_HorizontalAlign;
-    private VerticalAlign m_VerticalAlign;
-    private bool m_WordWrap = true;
-    private TextOverflow m_Overflow = TextOverflow.Overflow;
-    private bool m_AutoSize;
-    private float m_MinFontSize = 10;
-    private float m_LineSpacing = 1f;
+    [StoredField] private string m_Text = "";
+    [StoredField] private TextFont? m_Font;
+    [StoredField] private float m_FontSize = 32;
+    [StoredField] private HorizontalAlign m_HorizontalAlign;
+    [StoredField] private VerticalAlign m_VerticalAlign;
+    [StoredField] private bool m_WordWrap = true;
+    [StoredField] private TextOverflow m_Overflow = TextOverflow.Overflow;
+    [StoredField] private bool m_AutoSize;
+    [StoredField] private float m_MinFontSize = 10;
+    [StoredField] private float m_LineSpacing = 1f;
 
     public UiLabel() => RaycastTarget = false;
 

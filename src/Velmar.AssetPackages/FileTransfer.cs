@@ -1,0 +1,250 @@
+using System.Buffers;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Security.Cryptography;
+
+namespace Velmar.AssetPackages;
+
+/// <summary>
+/// Fetches one file of a manifest into the sandbox: streamed to tmp/&lt;name&gt;.part, size and SHA-256 checked, then
+/// moved into place. Attempts alternate between the main and the fallback address with jittered exponential
+/// back-off; an attempt ends when no byte arrives for the idle time-out. A retry resumes the .part only on a 206
+/// whose Content-Range starts where the .part ends; otherwise it starts from byte 0.
+/// </summary>
+internal sealed class FileTransfer(PackageStore store, PackageFile file, IFileAddressProvider addresses, TransferSettings settings,
+    Action<long> onBytes, Action<string>? onAttemptFailed)
+{
+    private const int BufferSize = 1 << 16;
+    private long m_Credited;
+
+    public int Attempts { get; private set; }
+
+    /// <summary>Runs until the file is in place; throws <see cref="PackageException"/> or <see cref="FatalTransferException"/>.</summary>
+    public async Task RunAsync(CancellationToken cancel)
+    {
+        using var held = await store.LockFileAsync(file.Name, cancel).ConfigureAwait(false);
+        if (store.IsInPlace(file) || store.CheckCached(file, CacheVerifyLevel.Middle))
+        {
+            Credit(file.Size);
+            return;
+        }
+        Directory.CreateDirectory(store.TmpDir);
+        Directory.CreateDirectory(Path.GetDirectoryName(store.CachePath(file.Name))!);
+        string last = "";
+        for (int attempt = 0; attempt <= settings.Retries; attempt++)
+        {
+            if (attempt > 0) await Task.Delay(settings.Backoff(attempt), cancel).ConfigureAwait(false);
+            string url = attempt % 2 == 0 ? addresses.GetMainAddress(file.Name) : addresses.GetFallbackAddress(file.Name);
+            Attempts++;
+            try
+            {
+                await AttemptAsync(url, cancel).ConfigureAwait(false);
+                return;
+            }
+            catch (AttemptException e)
+            {
+                last = e.Message;
+                onAttemptFailed?.Invoke(e.Message);
+            }
+        }
+        throw new PackageException(last);
+    }
+
+    private void Credit(long total)
+    {
+        long delta = total - m_Credited;
+        m_Credited = total;
+        if (delta != 0) onBytes(delta);
+    }
+
+    private void DropPart(string part)
+    {
+        PackageStore.TryDelete(part);
+        Credit(0);
+    }
+
+    private async Task AttemptAsync(string url, CancellationToken cancel)
+    {
+        string part = store.PartPath(file.Name);
+        using var watch = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        var (resp, resumeAt) = await OpenAsync(url, part, watch, cancel).ConfigureAwait(false);
+        using (resp)
+        {
+            string sha256 = await CopyAndHashAsync(resp, part, resumeAt, watch, cancel).ConfigureAwait(false);
+            Commit(part, sha256);
+        }
+    }
+
+    /// <summary>
+    /// Sends the request, asking for the rest of the .part when there is one, and checks the answer's status.
+    /// Returns the answer and the offset its body continues from (0: the file from its start).
+    /// </summary>
+    private async Task<(HttpResponseMessage Response, long ResumeAt)> OpenAsync(string url, string part, CancellationTokenSource watch,
+        CancellationToken cancel)
+    {
+        var uri = Addresses.Check(url, out string refused) ?? throw new AttemptException(refused);
+        long have = Math.Max(0, PackageStore.FileLength(part));
+        if (have >= file.Size && have > 0) { PackageStore.TryDelete(part); have = 0; }
+        Credit(have);
+
+        var idle = settings.IdleTimeout;
+        watch.CancelAfter(idle);
+        using var req = new HttpRequestMessage(HttpMethod.Get, uri);
+        if (have > 0) req.Headers.Range = new RangeHeaderValue(have, null);
+        HttpResponseMessage resp;
+        try
+        {
+            resp = await AssetPackageManager.Http.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, watch.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+        {
+            throw new AttemptException($"no answer for {idle.TotalSeconds:0.###} s (idle time-out)");
+        }
+        catch (HttpRequestException e) { throw new AttemptException(e.Message); }
+
+        try
+        {
+            if (!resp.IsSuccessStatusCode) throw new AttemptException($"HTTP {(int)resp.StatusCode} {resp.ReasonPhrase}");
+            bool append = false;
+            if (resp.StatusCode == HttpStatusCode.PartialContent)
+            {
+                var range = resp.Content.Headers.ContentRange;
+                if (have > 0 && range?.From == have) append = true;
+                else if (range?.From != 0)
+                {
+                    DropPart(part);
+                    throw new AttemptException($"unexpected Content-Range '{range}' (expected start {have})");
+                }
+            }
+            if (!append) { have = 0; Credit(0); }
+            return (resp, have);
+        }
+        catch
+        {
+            resp.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Streams the answer's body into the .part from <paramref name="resumeAt"/> on, hashing the kept prefix and every
+    /// byte written, until the body ends. Returns the SHA-256 (lower-case hex) of the whole file.
+    /// </summary>
+    private async Task<string> CopyAndHashAsync(HttpResponseMessage resp, string part, long resumeAt, CancellationTokenSource watch,
+        CancellationToken cancel)
+    {
+        var idle = settings.IdleTimeout;
+        bool append = resumeAt > 0;
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        byte[] buf = ArrayPool<byte>.Shared.Rent(BufferSize);
+        long pos = resumeAt;
+        try
+        {
+            if (append) HashPrefix(part, resumeAt, hash, buf);
+            var fo = new FileStreamOptions
+            {
+                Mode = append ? FileMode.Open : FileMode.Create, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 0,
+                PreallocationSize = append ? 0 : file.Size,
+            };
+            FileStream fs;
+            try { fs = new FileStream(part, fo); }
+            catch (IOException e) when (Http.IsDiskFull(e)) { DropPart(part); throw new FatalTransferException($"disk full: cannot write '{file.Name}'"); }
+            using (fs)
+            {
+                if (append) fs.Seek(resumeAt, SeekOrigin.Begin);
+                Stream body;
+                try { body = await resp.Content.ReadAsStreamAsync(watch.Token).ConfigureAwait(false); }
+                catch (OperationCanceledException) when (!cancel.IsCancellationRequested) { throw new AttemptException($"no data for {idle.TotalSeconds:0.###} s (idle time-out)"); }
+                await using (body)
+                {
+                    while (true)
+                    {
+                        int n;
+                        try { n = await body.ReadAsync(buf.AsMemory(0, BufferSize), watch.Token).ConfigureAwait(false); }
+                        catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+                        {
+                            throw new AttemptException($"no data for {idle.TotalSeconds:0.###} s after {pos} bytes (idle time-out)");
+                        }
+                        catch (Exception e) when (e is IOException or HttpRequestException)
+                        {
+                            throw new AttemptException($"transfer broke off after {pos} of {file.Size} bytes: {e.Message}");
+                        }
+                        if (n == 0) break;
+                        watch.CancelAfter(idle);
+                        if (pos + n > file.Size)
+                        {
+                            fs.Dispose();
+                            DropPart(part);
+                            throw new AttemptException($"more bytes than the manifest's size {file.Size}");
+                        }
+                        hash.AppendData(buf, 0, n);
+                        try { fs.Write(buf, 0, n); }
+                        catch (IOException e) when (Http.IsDiskFull(e))
+                        {
+                            fs.Dispose();
+                            DropPart(part);
+                            throw new FatalTransferException($"disk full while writing '{file.Name}'");
+                        }
+                        pos += n;
+                        Credit(pos);
+                    }
+                }
+            }
+        }
+        finally { ArrayPool<byte>.Shared.Return(buf); }
+
+        if (pos != file.Size) throw new AttemptException($"size mismatch: {pos} of {file.Size} bytes");
+        return Convert.ToHexStringLower(hash.GetHashAndReset());
+    }
+
+    /// <summary>Moves the whole .part into place when its hash is the manifest's; drops it otherwise.</summary>
+    private void Commit(string part, string sha256)
+    {
+        if (sha256 != file.Sha256)
+        {
+            DropPart(part);
+            throw new AttemptException("SHA-256 mismatch");
+        }
+        File.Move(part, store.CachePath(file.Name), overwrite: true);
+        store.MarkInPlace(file, hashChecked: true);
+    }
+
+    private static void HashPrefix(string part, long length, IncrementalHash hash, byte[] buf)
+    {
+        using var r = new FileStream(part, FileMode.Open, FileAccess.Read, FileShare.Read, 0);
+        long left = length;
+        while (left > 0)
+        {
+            int n = r.Read(buf, 0, (int)Math.Min(BufferSize, left));
+            if (n <= 0) throw new AttemptException("partial file shrank while resuming");
+            hash.AppendData(buf, 0, n);
+            left -= n;
+        }
+    }
+
+    /// <summary>Fetches a file into memory (web mode), checked like a download; nothing touches the disk.</summary>
+    public static async Task<byte[]> FetchToMemoryAsync(PackageFile file, IFileAddressProvider addresses, TransferSettings settings,
+        Action<string>? onAttemptFailed, CancellationToken cancel)
+    {
+        if (file.Size > Array.MaxLength) throw new PackageException($"file '{file.Name}' is too large to keep in memory");
+        string last = "";
+        for (int attempt = 0; attempt <= settings.Retries; attempt++)
+        {
+            if (attempt > 0) await Task.Delay(settings.Backoff(attempt), cancel).ConfigureAwait(false);
+            string url = attempt % 2 == 0 ? addresses.GetMainAddress(file.Name) : addresses.GetFallbackAddress(file.Name);
+            try
+            {
+                byte[] bytes = await Http.GetSmallAsync(url, file.Size, TimeSpan.FromSeconds(Math.Max(settings.IdleTimeout.TotalSeconds * 4, 30)), cancel).ConfigureAwait(false);
+                if (bytes.Length != file.Size) throw new AttemptException($"size mismatch: {bytes.Length} of {file.Size} bytes");
+                if (Convert.ToHexStringLower(SHA256.HashData(bytes)) != file.Sha256) throw new AttemptException("SHA-256 mismatch");
+                return bytes;
+            }
+            catch (AttemptException e)
+            {
+                last = e.Message;
+                onAttemptFailed?.Invoke(e.Message);
+            }
+        }
+        throw new PackageException($"file {file.Name}: {last}");
+    }
+}

@@ -1,0 +1,62 @@
+using System.Text.Json.Nodes;
+using Velmar.Engine;
+using Velmar.Services.Recording;
+
+namespace Velmar.Services.Analytics;
+
+/// <summary>
+/// The desktop crash-report client: log lines and the user id are recorded in "crash-report.jsonl" of its folder.
+/// While <see cref="ReportUncaughtExceptionsAsFatal"/> is on, exceptions nobody caught (the process's unhandled
+/// exceptions, and those the engine caught from hooks and callbacks and logged as exceptions) are recorded as fatal.
+/// </summary>
+public sealed class DesktopCrashReportClient : ICrashReportClient
+{
+    private readonly object m_Lock = new();
+    private bool m_Fatal;
+
+    public DesktopCrashReportClient(string folder) => Record = new JsonLinesFile(Path.Combine(folder, "crash-report.jsonl"));
+
+    public JsonLinesFile Record { get; }
+
+    public void Log(string message) => Record.Append(new JsonObject { ["event"] = "log", ["message"] = message });
+
+    public void SetUserId(string userId) => Record.Append(new JsonObject { ["event"] = "user_id", ["userId"] = userId });
+
+    public bool ReportUncaughtExceptionsAsFatal
+    {
+        get { lock (m_Lock) return m_Fatal; }
+        set
+        {
+            lock (m_Lock)
+            {
+                if (m_Fatal == value) return;
+                m_Fatal = value;
+                if (value)
+                {
+                    AppDomain.CurrentDomain.UnhandledException += OnUnhandled;
+                    EngineLog.MessageReceived += OnEngineLog;
+                }
+                else
+                {
+                    AppDomain.CurrentDomain.UnhandledException -= OnUnhandled;
+                    EngineLog.MessageReceived -= OnEngineLog;
+                }
+            }
+        }
+    }
+
+    private void OnUnhandled(object sender, UnhandledExceptionEventArgs e)
+    {
+        string text = e.ExceptionObject is Exception ex ? $"{ex.GetType().FullName}: {ex.Message}" : e.ExceptionObject?.ToString() ?? "";
+        string stack = (e.ExceptionObject as Exception)?.StackTrace ?? "";
+        Fatal(text, stack);
+    }
+
+    private void OnEngineLog(string message, string stackTrace, LogKind kind)
+    {
+        if (kind == LogKind.Exception) Fatal(message, stackTrace);
+    }
+
+    private void Fatal(string message, string stack) =>
+        Record.Append(new JsonObject { ["event"] = "fatal", ["message"] = message, ["stack"] = stack });
+}
