@@ -4,6 +4,7 @@ using Velmar.Engine;
 using Velmar.Engine.CodeModules;
 using Velmar.Engine.Raylib;
 using Velmar.Engine.Scenes;
+using Velmar.Services.Ads;
 
 namespace Velmar.App;
 
@@ -56,6 +57,10 @@ public static class AppHost
             runtime.FrameEnded += onFrame;
             try
             {
+                // the error-log capture on a root object of its own, kept from the start so the scene load keeps it
+                var errorLog = new SceneObject(nameof(MemoryStack));
+                SceneObject.KeepAcrossSceneLoads(errorLog);
+                errorLog.AddComponent<MemoryStack>();
                 try { runtime.LoadScene(scene); }
                 catch (SceneFileException e) { EngineLog.Error(e.Message); return 1; }
 
@@ -134,6 +139,7 @@ public static class AppHost
                 if (!ResourceComponent.TrustedPublicKeys.Contains(pem)) ResourceComponent.TrustedPublicKeys.Add(pem);
             }
             ResourceComponent.ScrambleKey = settings.ScrambleKey is int key ? (byte)key : (byte)0;
+            AdNetwork.Current = new DesktopAdNetwork { VideoSeconds = settings.AdVideoSeconds };
             EngineLog.Info($"Content host {ProcedureHotfixInitGameBaseData.ContentHostBaseUrl}, {keys.Count} trusted key(s)");
             return true;
         }

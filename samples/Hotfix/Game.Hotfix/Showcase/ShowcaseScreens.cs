@@ -5,6 +5,8 @@ namespace Velmar.Showcase
     {
         public static IReadOnlyList<Func<IShowcaseScreen>> All { get; } =
         [
+            () => new AdsScreen(),
+            () => new CoreRuntimeScreen(),
             () => new GrassScreen(),
         ];
     }
