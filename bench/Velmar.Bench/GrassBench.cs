@@ -9,14 +9,15 @@ using Velmar.Testing;
 using RL = Raylib_cs.Raylib;
 using Mesh = Velmar.Engine.Mesh;
 using Material = Velmar.Engine.Material;
+using RlShader = Raylib_cs.Shader;
 
 namespace Velmar.Bench;
 
 /// <summary>
 /// How many grass blades hold a steady 60 fps in a window: the engine's path (a grass field of the system's renderer
 /// drawn by the engine's window, whole engine frames) against a plain raylib loop drawing the same blade mesh with
-/// the same shader, instanced from a vertex buffer uploaded once. Both run in this process, one after the other, in
-/// windows of the same size on the same display (run it under Xvfb for the software renderer).
+/// the same shader, instanced from a vertex buffer uploaded once. Both run in this process, one after the other, each
+/// in one window of the same size on the same display (run it under Xvfb for the software renderer).
 /// A count holds when the 95th percentile of 120 frame times (after 30 warm-up frames, no frame cap, no vertical
 /// sync) is at most 1/60 s.
 /// Usage: Velmar.Bench grass [--width W] [--height H]
@@ -36,16 +37,14 @@ public static class GrassBench
         string source = File.ReadAllText(shaderFile);
         Console.WriteLine($"grass bench: {width}x{height} window, {Environment.ProcessorCount} cores, load average {LoadAverage()}");
 
+        // one window per side for the whole search (raylib has one window at a time)
         var viewProjection = CameraViewProjection(width, height);
-        var plainSearch = new Search("plain raylib loop", n => PlainFrames(n, width, height, source, viewProjection));
-        var engineSearch = new Search("engine", n => EngineFrames(n, width, height));
-        // the two searches take turns, so a busy moment of the machine falls on both alike
-        while (!plainSearch.Done || !engineSearch.Done)
-        {
-            plainSearch.Probe();
-            engineSearch.Probe();
-        }
-        int plain = plainSearch.Good, engine = engineSearch.Good;
+        int plain;
+        using (var loop = new PlainLoop(width, height, source, viewProjection))
+            plain = new Search("plain raylib loop", loop.Measure).Run();
+        int engine;
+        using (var loop = new EngineLoop(width, height, source))
+            engine = new Search("engine", loop.Measure).Run();
         double share = plain == 0 ? 0 : engine / (double)plain;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"blades at a steady 60 fps: engine {engine}, plain raylib {plain}: {share:P0} (goal: at least 90 %); load average {LoadAverage()}"));
@@ -74,6 +73,12 @@ public static class GrassBench
         public int Good { get; private set; }
         public bool Done { get; private set; }
 
+        public int Run()
+        {
+            while (!Done) Probe();
+            return Good;
+        }
+
         public void Probe()
         {
             if (Done) return;
@@ -97,49 +102,67 @@ public static class GrassBench
         return times[(int)Math.Ceiling(times.Count * 0.95) - 1];
     }
 
+    /// <summary>The 95th-percentile time of <see cref="Measured"/> frames after <see cref="WarmUp"/>, in seconds.</summary>
+    private static double Frames(Action frame)
+    {
+        var times = new List<double>(Measured);
+        var watch = Stopwatch.StartNew();
+        for (int i = 0; i < WarmUp + Measured; i++)
+        {
+            frame();
+            double t = watch.Elapsed.TotalSeconds;
+            watch.Restart();
+            if (i >= WarmUp) times.Add(t);
+        }
+        return P95(times);
+    }
+
     // ---- the engine's path ----
 
-    private static double EngineFrames(int blades, int width, int height)
+    /// <summary>Whole engine frames in the engine's window; a new blade count rebuilds the field's buffer.</summary>
+    private sealed class EngineLoop : IDisposable
     {
-        string dir = Path.Combine(Path.GetTempPath(), "velmar-grass-bench-" + Guid.NewGuid().ToString("N"));
-        var runtime = EngineRuntime.Create(new EngineOptions { DataDir = dir, RandomSeed = 7 });
-        try
+        private readonly string m_Dir = Path.Combine(Path.GetTempPath(), "velmar-grass-bench-" + Guid.NewGuid().ToString("N"));
+        private readonly EngineRuntime m_Runtime;
+        private readonly RaylibWindow m_Window;
+        private readonly DynamicGrassShaderCtrl m_Grass;
+
+        public EngineLoop(int width, int height, string source)
         {
-            var window = new RaylibWindow("grass bench: engine", width, height) { FeedMouse = false };
+            m_Runtime = EngineRuntime.Create(new EngineOptions { DataDir = m_Dir, RandomSeed = 7 });
+            m_Window = new RaylibWindow("grass bench: engine", width, height) { FeedMouse = false };
             // measure what a frame costs, as in the plain loop: no frame cap and no waiting for the display
             RL.ClearWindowState(ConfigFlags.VSyncHint);
             RL.SetTargetFPS(0);
-            runtime.Backend = window;
-            var shader = Velmar.Engine.Shader.Define("InteractiveGrass/Grass", File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", "Shaders", "InteractiveGrass", "Grass.glsl")));
+            m_Runtime.Backend = m_Window;
+            var shader = Velmar.Engine.Shader.Define("InteractiveGrass/Grass", source);
             var target = new SceneObject("Player");
-            var grass = GrassScene.Field(Mesh.Grid(FieldSize, Cells), new Dictionary<string, object?>
+            m_Grass = GrassScene.Field(Mesh.Grid(FieldSize, Cells), new Dictionary<string, object?>
             {
-                ["_grassCount"] = blades / (2 * Cells * Cells),
+                ["_grassCount"] = 1,
                 ["_grassMesh"] = Mesh.Quad(3, "Blade"),
                 ["_sharedMaterial"] = new Material(shader, "Grass"),
                 ["_grassQuadSize"] = Quad,
                 ["_offsetRadius"] = 1.2f,
                 ["_strength"] = 1.5f,
             });
-            grass.AddTarget(target.Transform);
+            m_Grass.AddTarget(target.Transform);
             GrassScene.Camera(new Vector3(0, 7, -6), Vector3.Zero);
-            var times = new List<double>(Measured);
-            var watch = Stopwatch.StartNew();
-            for (int i = 0; i < WarmUp + Measured; i++)
-            {
-                window.BeforeFrame(runtime);
-                runtime.Step();
-                double t = watch.Elapsed.TotalSeconds;
-                watch.Restart();
-                if (i >= WarmUp) times.Add(t);
-            }
-            if (window.InstancedDrawCalls != WarmUp + Measured) throw new InvalidOperationException("The engine did not draw the grass every frame.");
-            return P95(times);
         }
-        finally
+
+        public double Measure(int blades)
         {
-            runtime.Dispose();
-            try { Directory.Delete(dir, true); } catch (IOException) { }
+            GrassScene.Set(m_Grass, "_grassCount", blades / (2 * Cells * Cells));
+            int before = m_Window.InstancedDrawCalls;
+            double t = Frames(() => { m_Window.BeforeFrame(m_Runtime); m_Runtime.Step(); });
+            if (m_Window.InstancedDrawCalls - before != WarmUp + Measured) throw new InvalidOperationException("The engine did not draw the grass every frame.");
+            return t;
+        }
+
+        public void Dispose()
+        {
+            m_Runtime.Dispose();
+            try { Directory.Delete(m_Dir, true); } catch (IOException) { }
         }
     }
 
@@ -156,34 +179,31 @@ public static class GrassBench
 
     // ---- the plain raylib loop ----
 
-    private static unsafe double PlainFrames(int blades, int width, int height, string source, Matrix4x4 viewProjection)
+    /// <summary>A raylib window drawing the blade mesh instanced from a vertex buffer uploaded once per blade count.</summary>
+    private sealed unsafe class PlainLoop : IDisposable
     {
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.InitWindow(width, height, "grass bench: plain raylib");
-        RL.SetTargetFPS(0);
-        try
+        private readonly RlShader m_Shader;
+        private readonly uint m_Vao;
+        private readonly int m_IndexCount;
+        private readonly Matrix4x4 m_ViewProjection;
+        private readonly int[] m_Locations;
+        private uint m_Instances;
+        private int m_Blades;
+
+        public PlainLoop(int width, int height, string source, Matrix4x4 viewProjection)
         {
-            var shader = RL.LoadShaderFromMemory("#version 330\n#define VERTEX\n" + source, "#version 330\n#define FRAGMENT\n" + source);
+            m_ViewProjection = viewProjection;
+            RL.SetTraceLogLevel(TraceLogLevel.Warning);
+            RL.InitWindow(width, height, "grass bench: plain raylib");
+            RL.SetTargetFPS(0);
+            m_Shader = RL.LoadShaderFromMemory("#version 330\n#define VERTEX\n" + source, "#version 330\n#define FRAGMENT\n" + source);
             var blade = Mesh.Quad(3);
             var positions = blade.Vertices;
             var uv = blade.TextureCoordinates!;
             var indices = blade.Triangles.Select(i => (ushort)i).ToArray();
-
-            // the same placement as the renderer: uniform over the field, upright, a whole-degree yaw
-            var random = new Random(7);
-            var records = new GrassInfo[blades];
-            for (int i = 0; i < blades; i++)
-            {
-                var at = new Vector3((random.NextSingle() - 0.5f) * FieldSize, Quad.Y / 2, (random.NextSingle() - 0.5f) * FieldSize);
-                records[i] = new GrassInfo
-                {
-                    localToWorld = SpaceMath.Trs(at, SpaceMath.Euler(0, random.Next(0, 180), 0), Vector3.One),
-                    texParams = new Vector4(1, 1, 0, 0),
-                };
-            }
-
-            uint vao = Rlgl.LoadVertexArray();
-            Rlgl.EnableVertexArray(vao);
+            m_IndexCount = indices.Length;
+            m_Vao = Rlgl.LoadVertexArray();
+            Rlgl.EnableVertexArray(m_Vao);
             fixed (Vector3* p = positions) Rlgl.LoadVertexBuffer(p, positions.Length * 12, false);
             Rlgl.SetVertexAttribute(0, 3, 0x1406, false, 0, 0);
             Rlgl.EnableVertexAttribute(0);
@@ -191,7 +211,42 @@ public static class GrassBench
             Rlgl.SetVertexAttribute(1, 2, 0x1406, false, 0, 0);
             Rlgl.EnableVertexAttribute(1);
             fixed (ushort* p = indices) Rlgl.LoadVertexBufferElement(p, indices.Length * 2, false);
-            fixed (GrassInfo* p = records) Rlgl.LoadVertexBuffer(p, blades * GrassInfo.Stride, false);
+            Rlgl.DisableVertexArray();
+            m_Locations = [.. new[] { "_ViewProjection", "_Time", "_QuadSize", "_WindDirection", "_WindStrength", "_PushStrength", "_Length", "_PlayerPositions" }
+                .Select(n => RL.GetShaderLocation(m_Shader, n))];
+        }
+
+        /// <summary>The renderer's placement and order: the same surface, triangle by triangle, a random point of
+        /// each triangle lifted half the quad height, upright, a whole-degree yaw.</summary>
+        private static GrassInfo[] Records(int blades)
+        {
+            var random = new Random(7);
+            var surface = Mesh.Grid(FieldSize, Cells);
+            var sv = surface.Vertices;
+            var st = surface.Triangles;
+            int perTriangle = blades / (st.Length / 3), k = 0;
+            var records = new GrassInfo[perTriangle * (st.Length / 3)];
+            for (int tri = 0; tri < st.Length; tri += 3)
+                for (int j = 0; j < perTriangle; j++)
+                {
+                    float r1 = random.NextSingle(), r2 = random.NextSingle() * (1 - r1);
+                    var at = sv[st[tri]] * r1 + sv[st[tri + 1]] * r2 + sv[st[tri + 2]] * (1 - r1 - r2) + new Vector3(0, Quad.Y / 2, 0);
+                    records[k++] = new GrassInfo
+                    {
+                        localToWorld = SpaceMath.Trs(at, SpaceMath.Euler(0, random.Next(0, 180), 0), Vector3.One),
+                        texParams = new Vector4(1, 1, 0, 0),
+                    };
+                }
+            return records;
+        }
+
+        public double Measure(int blades)
+        {
+            var records = Records(blades);
+            m_Blades = records.Length;
+            Rlgl.EnableVertexArray(m_Vao);
+            if (m_Instances != 0) Rlgl.UnloadVertexBuffer(m_Instances);
+            fixed (GrassInfo* p = records) m_Instances = Rlgl.LoadVertexBuffer(p, records.Length * GrassInfo.Stride, false);
             for (uint l = 0; l < 5; l++)
             {
                 Rlgl.SetVertexAttribute(8 + l, 4, 0x1406, false, GrassInfo.Stride, (int)l * 16);
@@ -199,50 +254,44 @@ public static class GrassBench
                 Rlgl.SetVertexAttributeDivisor(8 + l, 1);
             }
             Rlgl.DisableVertexArray();
+            Rlgl.DisableVertexBuffer();
+            return Frames(Frame);
+        }
 
-            int Loc(string name) => RL.GetShaderLocation(shader, name);
-            int vpLoc = Loc("_ViewProjection"), timeLoc = Loc("_Time"), quadLoc = Loc("_QuadSize"), windLoc = Loc("_WindDirection"),
-                windStrengthLoc = Loc("_WindStrength"), pushLoc = Loc("_PushStrength"), lengthLoc = Loc("_Length"), targetsLoc = Loc("_PlayerPositions");
+        private void Frame()
+        {
             var quad = new Vector4(Quad.X, Quad.Y, 0, 0);
             var wind = new Vector4(1, 0, 1, 30);
             var target = new Vector4(0, 0, 0, 1.2f);
-            float windStrength = 4, push = 1.5f;
+            float windStrength = 4, push = 1.5f, time = (float)RL.GetTime();
             int length = 1;
-
-            var times = new List<double>(Measured);
-            var watch = Stopwatch.StartNew();
-            for (int i = 0; i < WarmUp + Measured; i++)
-            {
-                RL.BeginDrawing();
-                RL.ClearBackground(new Raylib_cs.Color(24, 28, 40, 255));
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.EnableDepthTest();
-                Rlgl.DisableBackfaceCulling();
-                Rlgl.EnableShader(shader.Id);
-                Rlgl.SetUniformMatrix(vpLoc, Matrix4x4.Transpose(viewProjection));
-                float time = (float)RL.GetTime();
-                Rlgl.SetUniform(timeLoc, &time, (int)ShaderUniformDataType.Float, 1);
-                Rlgl.SetUniform(quadLoc, &quad, (int)ShaderUniformDataType.Vec4, 1);
-                Rlgl.SetUniform(windLoc, &wind, (int)ShaderUniformDataType.Vec4, 1);
-                Rlgl.SetUniform(windStrengthLoc, &windStrength, (int)ShaderUniformDataType.Float, 1);
-                Rlgl.SetUniform(pushLoc, &push, (int)ShaderUniformDataType.Float, 1);
-                Rlgl.SetUniform(lengthLoc, &length, (int)ShaderUniformDataType.Int, 1);
-                Rlgl.SetUniform(targetsLoc, &target, (int)ShaderUniformDataType.Vec4, 1);
-                Rlgl.EnableVertexArray(vao);
-                Rlgl.DrawVertexArrayElementsInstanced(0, indices.Length, null, blades);
-                Rlgl.DisableVertexArray();
-                Rlgl.DisableShader();
-                Rlgl.EnableBackfaceCulling();
-                Rlgl.DisableDepthTest();
-                RL.EndDrawing();
-                double t = watch.Elapsed.TotalSeconds;
-                watch.Restart();
-                if (i >= WarmUp) times.Add(t);
-            }
-            RL.UnloadShader(shader);
-            Rlgl.UnloadVertexArray(vao);
-            return P95(times);
+            RL.BeginDrawing();
+            RL.ClearBackground(new Raylib_cs.Color(24, 28, 40, 255));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthTest();
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.EnableShader(m_Shader.Id);
+            Rlgl.SetUniformMatrix(m_Locations[0], Matrix4x4.Transpose(m_ViewProjection));
+            Rlgl.SetUniform(m_Locations[1], &time, (int)ShaderUniformDataType.Float, 1);
+            Rlgl.SetUniform(m_Locations[2], &quad, (int)ShaderUniformDataType.Vec4, 1);
+            Rlgl.SetUniform(m_Locations[3], &wind, (int)ShaderUniformDataType.Vec4, 1);
+            Rlgl.SetUniform(m_Locations[4], &windStrength, (int)ShaderUniformDataType.Float, 1);
+            Rlgl.SetUniform(m_Locations[5], &push, (int)ShaderUniformDataType.Float, 1);
+            Rlgl.SetUniform(m_Locations[6], &length, (int)ShaderUniformDataType.Int, 1);
+            Rlgl.SetUniform(m_Locations[7], &target, (int)ShaderUniformDataType.Vec4, 1);
+            Rlgl.EnableVertexArray(m_Vao);
+            Rlgl.DrawVertexArrayElementsInstanced(0, m_IndexCount, null, m_Blades);
+            Rlgl.DisableVertexArray();
+            Rlgl.DisableShader();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.DisableDepthTest();
+            RL.EndDrawing();
         }
-        finally { RL.CloseWindow(); }
+
+        public void Dispose()
+        {
+            RL.UnloadShader(m_Shader);
+            RL.CloseWindow();
+        }
     }
 }
