@@ -39,12 +39,20 @@ public static class GrassBench
 
         // one window per side for the whole search (raylib has one window at a time)
         var viewProjection = CameraViewProjection(width, height);
-        int plain;
-        using (var loop = new PlainLoop(width, height, source, viewProjection))
-            plain = new Search("plain raylib loop", loop.Measure).Run();
+        // the plain loop runs before and after the engine and keeps its better result, so a busy stretch of a
+        // shared machine does not count against the baseline alone
+        int Plain()
+        {
+            using var loop = new PlainLoop(width, height, source, viewProjection);
+            return new Search("plain raylib loop", loop.Measure).Run();
+        }
+        int plainBefore = Plain();
         int engine;
         using (var loop = new EngineLoop(width, height, source))
             engine = new Search("engine", loop.Measure).Run();
+        int plainAfter = Plain();
+        int plain = Math.Max(plainBefore, plainAfter);
+        Console.WriteLine($"plain raylib loop: {plainBefore} before the engine, {plainAfter} after");
         double share = plain == 0 ? 0 : engine / (double)plain;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"blades at a steady 60 fps: engine {engine}, plain raylib {plain}: {share:P0} (goal: at least 90 %); load average {LoadAverage()}"));
