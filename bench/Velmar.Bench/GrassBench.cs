@@ -16,10 +16,10 @@ namespace Velmar.Bench;
 /// <summary>
 /// How many grass blades hold a steady 60 fps in a window: the engine's path (a grass field of the system's renderer
 /// drawn by the engine's window, whole engine frames) against a plain raylib loop drawing the same blade mesh with
-/// the same shader, instanced from a vertex buffer uploaded once. Both run in this process, one after the other, each
-/// in one window of the same size on the same display (run it under Xvfb for the software renderer).
+/// the same shader, instanced from a vertex buffer uploaded once. Both run in the same run, each count in a fresh
+/// process with one window of the same size on the same display (run it under Xvfb for the software renderer).
 /// A count holds when the 95th percentile of 120 frame times (after 30 warm-up frames, no frame cap, no vertical
-/// sync) is at most 1/60 s.
+/// sync), best of three, is at most 1/60 s.
 /// Usage: Velmar.Bench grass [--width W] [--height H]
 /// </summary>
 public static class GrassBench
@@ -33,30 +33,75 @@ public static class GrassBench
     public static int Run(string[] args)
     {
         int width = Option(args, "--width", 800), height = Option(args, "--height", 600);
-        string shaderFile = Path.Combine(AppContext.BaseDirectory, "Resources", "Shaders", "InteractiveGrass", "Grass.glsl");
-        string source = File.ReadAllText(shaderFile);
         Console.WriteLine($"grass bench: {width}x{height} window, {Environment.ProcessorCount} cores, load average {LoadAverage()}");
-
-        // one window per side for the whole search (raylib has one window at a time)
-        var viewProjection = CameraViewProjection(width, height);
-        // the plain loop runs before and after the engine and keeps its better result, so a busy stretch of a
-        // shared machine does not count against the baseline alone
-        int Plain()
+        // each count is measured in a fresh process of its own (raylib has one window per process), the two sides
+        // taking turns, so a busy stretch of a shared machine falls on both alike
+        var plainSearch = new Search("plain raylib loop", n => ProbeInChild("plain", n, width, height));
+        var engineSearch = new Search("engine", n => ProbeInChild("engine", n, width, height));
+        while (!plainSearch.Done || !engineSearch.Done)
         {
-            using var loop = new PlainLoop(width, height, source, viewProjection);
-            return new Search("plain raylib loop", loop.Measure).Run();
+            plainSearch.Probe();
+            engineSearch.Probe();
         }
-        int plainBefore = Plain();
-        int engine;
-        using (var loop = new EngineLoop(width, height, source))
-            engine = new Search("engine", loop.Measure).Run();
-        int plainAfter = Plain();
-        int plain = Math.Max(plainBefore, plainAfter);
-        Console.WriteLine($"plain raylib loop: {plainBefore} before the engine, {plainAfter} after");
+        int plain = plainSearch.Good, engine = engineSearch.Good;
         double share = plain == 0 ? 0 : engine / (double)plain;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"blades at a steady 60 fps: engine {engine}, plain raylib {plain}: {share:P0} (goal: at least 90 %); load average {LoadAverage()}"));
+        if (s_Overheads.Count > 0)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"engine work per frame outside the window's draw (in process): {s_Overheads.Average() * 1e6:F0} µs on average, {s_Overheads.Max() * 1e6:F0} µs at most"));
         return 0;
+    }
+
+    /// <summary>
+    /// "grass-probe plain|engine BLADES WIDTH HEIGHT": one window, a measurement thrown away (the first frames of a
+    /// window run slower), then the best 95th percentile of three, printed as "p95 SECONDS".
+    /// </summary>
+    public static int Probe(string[] args)
+    {
+        string side = args[0];
+        int blades = int.Parse(args[1], CultureInfo.InvariantCulture);
+        int width = int.Parse(args[2], CultureInfo.InvariantCulture), height = int.Parse(args[3], CultureInfo.InvariantCulture);
+        string source = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", "Shaders", "InteractiveGrass", "Grass.glsl"));
+        Func<int, double> measure;
+        IDisposable loop;
+        EngineLoop? engine = null;
+        if (side == "plain")
+        {
+            var plain = new PlainLoop(width, height, source, CameraViewProjection(width, height));
+            (measure, loop) = (plain.Measure, plain);
+        }
+        else
+        {
+            engine = new EngineLoop(width, height, source);
+            (measure, loop) = (engine.Measure, engine);
+        }
+        using (loop)
+        {
+            measure(blades);
+            double best = Math.Min(measure(blades), Math.Min(measure(blades), measure(blades)));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"p95 {best:R}"));
+            if (engine is not null) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"overhead {engine.Overhead:R}"));
+        }
+        return 0;
+    }
+
+    private static readonly List<double> s_Overheads = new();
+
+    private static double ProbeInChild(string side, int blades, int width, int height)
+    {
+        var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet") start.ArgumentList.Add(typeof(GrassBench).Assembly.Location);
+        foreach (var a in new[] { "grass-probe", side, blades.ToString(CultureInfo.InvariantCulture), width.ToString(CultureInfo.InvariantCulture), height.ToString(CultureInfo.InvariantCulture) })
+            start.ArgumentList.Add(a);
+        using var child = Process.Start(start)!;
+        string output = child.StandardOutput.ReadToEnd();
+        child.WaitForExit();
+        var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("p95 ", StringComparison.Ordinal))
+            ?? throw new InvalidOperationException($"The {side} probe of {blades} blades ended with {child.ExitCode} and no figure: {output}");
+        var overhead = output.Split('\n').FirstOrDefault(l => l.StartsWith("overhead ", StringComparison.Ordinal));
+        if (overhead is not null) s_Overheads.Add(double.Parse(overhead[9..], CultureInfo.InvariantCulture));
+        return double.Parse(line[4..], CultureInfo.InvariantCulture);
     }
 
     private static string LoadAverage() =>
@@ -70,7 +115,7 @@ public static class GrassBench
 
     /// <summary>
     /// The most blades whose frame time fits the budget: doubling from 4000 until a count misses, then halving the gap
-    /// down to 2 % of the count. Each count is measured three times and the best run kept (the machine may be shared).
+    /// down to 2 % of the count.
     /// </summary>
     private sealed class Search(string what, Func<int, double> p95)
     {
@@ -91,7 +136,7 @@ public static class GrassBench
         {
             if (Done) return;
             int n = Math.Max(1, m_Next / Step) * Step;
-            double t = Math.Min(p95(n), Math.Min(p95(n), p95(n)));
+            double t = p95(n);
             Report(what, n, t);
             if (t <= Budget) Good = n; else m_Bad = n;
             if (m_Bad == 0) { m_Next = n * 2; Done = n >= 4_000_000; return; }
@@ -134,6 +179,12 @@ public static class GrassBench
         private readonly EngineRuntime m_Runtime;
         private readonly RaylibWindow m_Window;
         private readonly DynamicGrassShaderCtrl m_Grass;
+        private readonly TimedWindow m_Timed;
+
+        /// <summary>Mean seconds per frame of engine work outside the window's draw, over all measured frames.</summary>
+        public double Overhead => m_Frames == 0 ? 0 : (m_StepSeconds - m_Timed.DrawSeconds) / m_Frames;
+        private double m_StepSeconds;
+        private int m_Frames;
 
         public EngineLoop(int width, int height, string source)
         {
@@ -142,7 +193,7 @@ public static class GrassBench
             // measure what a frame costs, as in the plain loop: no frame cap and no waiting for the display
             RL.ClearWindowState(ConfigFlags.VSyncHint);
             RL.SetTargetFPS(0);
-            m_Runtime.Backend = m_Window;
+            m_Runtime.Backend = m_Timed = new TimedWindow(m_Window);
             var shader = Velmar.Engine.Shader.Define("InteractiveGrass/Grass", source);
             var target = new SceneObject("Player");
             m_Grass = GrassScene.Field(Mesh.Grid(FieldSize, Cells), new Dictionary<string, object?>
@@ -162,7 +213,15 @@ public static class GrassBench
         {
             GrassScene.Set(m_Grass, "_grassCount", blades / (2 * Cells * Cells));
             int before = m_Window.InstancedDrawCalls;
-            double t = Frames(() => { m_Window.BeforeFrame(m_Runtime); m_Runtime.Step(); });
+            var watch = new Stopwatch();
+            double t = Frames(() =>
+            {
+                m_Window.BeforeFrame(m_Runtime);
+                watch.Restart();
+                m_Runtime.Step();
+                m_StepSeconds += watch.Elapsed.TotalSeconds;
+                m_Frames++;
+            });
             if (m_Window.InstancedDrawCalls - before != WarmUp + Measured) throw new InvalidOperationException("The engine did not draw the grass every frame.");
             return t;
         }
@@ -183,6 +242,27 @@ public static class GrassBench
         runtime.Dispose();
         try { Directory.Delete(dir, true); } catch (IOException) { }
         return vp;
+    }
+
+    /// <summary>The engine's window, with the time spent in its draw step added up.</summary>
+    private sealed class TimedWindow(RaylibWindow window) : IEngineBackend, IGpuBufferUploader
+    {
+        public double DrawSeconds { get; private set; }
+
+        public void Draw(EngineRuntime runtime)
+        {
+            long start = Stopwatch.GetTimestamp();
+            window.Draw(runtime);
+            DrawSeconds += Stopwatch.GetElapsedTime(start).TotalSeconds;
+        }
+
+        public void BeforeFrame(EngineRuntime runtime) => window.BeforeFrame(runtime);
+        public bool CloseRequested => window.CloseRequested;
+        public int ScreenWidth => window.ScreenWidth;
+        public int ScreenHeight => window.ScreenHeight;
+        public void Upload(GpuBuffer buffer) => ((IGpuBufferUploader)window).Upload(buffer);
+        public void Release(GpuBuffer buffer) => ((IGpuBufferUploader)window).Release(buffer);
+        public void Dispose() => window.Dispose();
     }
 
     // ---- the plain raylib loop ----

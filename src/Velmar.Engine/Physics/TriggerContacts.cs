@@ -15,6 +15,7 @@ public sealed class TriggerContacts
     public const string EnterHook = "WhenTriggerEnter", StayHook = "WhenTriggerStay", ExitHook = "WhenTriggerExit";
 
     private readonly List<BoxCollisionShape> m_Shapes = new();
+    private readonly HashSet<BoxCollisionShape> m_Registered = new();
     private readonly List<(BoxCollisionShape A, BoxCollisionShape B)> m_Touching = new();
     private readonly List<(BoxCollisionShape A, BoxCollisionShape B)> m_Next = new();
 
@@ -25,12 +26,12 @@ public sealed class TriggerContacts
     /// <summary>Pairs touching as of the last step, in the order they began.</summary>
     public IReadOnlyList<(BoxCollisionShape A, BoxCollisionShape B)> Touching => m_Touching;
 
-    internal void Add(BoxCollisionShape s) { if (!m_Shapes.Contains(s)) m_Shapes.Add(s); }
+    internal void Add(BoxCollisionShape s) { if (m_Registered.Add(s)) m_Shapes.Add(s); }
 
-    internal void Remove(BoxCollisionShape s) => m_Shapes.Remove(s);
+    internal void Remove(BoxCollisionShape s) { if (m_Registered.Remove(s)) m_Shapes.Remove(s); }
 
     private bool Counts(BoxCollisionShape a, BoxCollisionShape b) =>
-        a.IsActiveAndEnabled && b.IsActiveAndEnabled && m_Shapes.Contains(a) && m_Shapes.Contains(b)
+        a.IsActiveAndEnabled && b.IsActiveAndEnabled && m_Registered.Contains(a) && m_Registered.Contains(b)
         && (a.IsTrigger || b.IsTrigger) && !ReferenceEquals(a.SceneObject, b.SceneObject) && BoxCollisionShape.Overlap(a, b);
 
     /// <summary>One contact step; the runtime runs it after each physics step.</summary>
