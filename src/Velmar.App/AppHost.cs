@@ -37,6 +37,7 @@ public static class AppHost
             ResourceDirs = [Path.Combine(baseDir, "samples", "Resources")],
             StreamingAssetsDir = Path.Combine(baseDir, "StreamingAssets"),
             TargetFrameRate = options.Fps ?? 60,
+            UserProfileDir = settings.Wallet.ProfileFolder(settings.BaseDirectory),
         });
         RaylibWindow? window = null;
         if (!options.Headless)
@@ -115,6 +116,7 @@ public static class AppHost
         {
             if (settings.HostActivityClass.Length > 0) JavaBridge.HostActivityClassName = settings.HostActivityClass;
             ProcedureHotfixUploadDeviceInfo.IpEchoUrl = settings.IpEchoUrl.Length > 0 ? settings.IpEchoUrl : null;
+            settings.Wallet.Apply(settings.BaseDirectory);
 
             var keys = settings.TrustedKeyTexts().Concat(options.TrustKeys.Select(AppSettings.ReadKeyFile)).ToList();
             string? host = options.ContentHost ?? (settings.ContentHost.Length > 0 ? settings.ContentHost : null);
@@ -132,6 +134,7 @@ public static class AppHost
                 EngineLog.Error("No public key is trusted for package signatures: name one in the settings (trustedKeys) or with --trust-key.");
                 return false;
             }
+            DeviceServicesSetup.Wire(settings, settings.PushService.Length > 0 ? settings.PushService : embedded?.BaseUrl, dataDir);
             ProcedureHotfixInitGameBaseData.ContentHostBaseUrl = host;
             foreach (var pem in keys)
             {

@@ -12,7 +12,8 @@ namespace Velmar.Engine.Raylib;
 /// Presents the engine's frames in a native window through raylib: the 3D draws of the scene's cameras (see
 /// <see cref="SceneRenderer"/>), then every canvas of the loaded scenes (images with
 /// colour, alpha and fill, sprites as textures, labels with the merged font atlas), then the screen overlay when it
-/// is shown, then the optional status text. Before each frame it feeds the mouse to <see cref="PointerInput"/>.
+/// is shown, then the optional status text. Before each frame it feeds the mouse and its wheel to <see cref="PointerInput"/>.
+/// Each item draws with its material's shader (see <see cref="UiShaders"/>) and inside its clip rectangle.
 /// The UI's y grows upward; the flip to the window's downward y happens here, once.
 /// Every raylib call happens on the thread that created the window, which is the engine's main thread.
 /// </summary>
@@ -22,6 +23,7 @@ public sealed class RaylibWindow : IEngineBackend, IGpuBufferUploader
     private readonly Dictionary<ETexture, (Texture2D Gpu, int Version)> m_Textures = new();
     private readonly FontAtlases m_Fonts = new();
     private readonly SceneRenderer m_Scene = new();
+    private readonly UiShaders m_Shaders = new();
     private EngineRuntime? m_LastRuntime;
     private bool m_Open;
 
@@ -71,7 +73,27 @@ public sealed class RaylibWindow : IEngineBackend, IGpuBufferUploader
     public void BeforeFrame(EngineRuntime runtime)
     {
         CheckThread();
-        if (FeedMouse) PointerInput.Feed(RL.GetMousePosition(), RL.IsMouseButtonDown(MouseButton.Left));
+        if (FeedMouse) PointerInput.Feed(RL.GetMousePosition(), RL.IsMouseButtonDown(MouseButton.Left), RL.GetMouseWheelMove());
+        FollowFocus(runtime);
+    }
+
+    private bool? m_Focused;
+
+    /// <summary>
+    /// Window focus becomes the app's focus state. Only changes after the window first had focus count: a display
+    /// without a window manager may never give focus, and the app then stays in the foreground.
+    /// </summary>
+    private void FollowFocus(EngineRuntime runtime)
+    {
+        bool focused = RL.IsWindowFocused();
+        if (m_Focused is null)
+        {
+            if (focused) m_Focused = true;
+            return;
+        }
+        if (focused == m_Focused) return;
+        m_Focused = focused;
+        runtime.NotifyApplicationFocus(focused);
     }
 
     public void Draw(EngineRuntime runtime)
@@ -90,9 +112,24 @@ public sealed class RaylibWindow : IEngineBackend, IGpuBufferUploader
         var list = UiScene.BuildDrawList();
         m_Fonts.Prepare(list);
         int h = ScreenHeight;
+        bool clipping = false;
+        UiRect clip = default;
         foreach (var item in list)
         {
             if (item.Color.A <= 0) continue;
+            if (item.HasClip != clipping || (clipping && item.ClipRect != clip))
+            {
+                if (clipping) RL.EndScissorMode();
+                clipping = item.HasClip;
+                clip = item.ClipRect;
+                if (clipping)
+                {
+                    if (clip.Width <= 0 || clip.Height <= 0) continue;
+                    RL.BeginScissorMode((int)MathF.Floor(clip.X), (int)MathF.Floor(h - clip.YMax), (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+                }
+            }
+            if (clipping && (clip.Width <= 0 || clip.Height <= 0)) continue;
+            m_Shaders.Use(item.Material);
             var r = item.ScreenRect;
             if (item.Text is { } text) { m_Fonts.Draw(item, text, h); continue; }
             if (r.Width <= 0 || r.Height <= 0) continue;
@@ -104,6 +141,8 @@ public sealed class RaylibWindow : IEngineBackend, IGpuBufferUploader
             }
             else RL.DrawRectangleRec(dest, ToRl(item.Color));
         }
+        m_Shaders.End();
+        if (clipping) RL.EndScissorMode();
         if (ScreenOverlay.IsShown) RL.DrawRectangle(0, 0, ScreenWidth, h, ToRl(ScreenOverlay.Color));
         if (DrawStartupOverlay && StartupOverlay.Visible) RL.DrawRectangle(0, 0, ScreenWidth, h, ToRl(StartupOverlayColor));
         if (StatusText.Length > 0) RL.DrawText(StatusText, 16, 16, 20, Raylib_cs.Color.RayWhite);
@@ -203,6 +242,7 @@ public sealed class RaylibWindow : IEngineBackend, IGpuBufferUploader
         m_Textures.Clear();
         m_Fonts.Dispose();
         m_Scene.Dispose();
+        m_Shaders.Dispose();
         m_Open = false;
         RL.CloseWindow();
     }
