@@ -18,7 +18,7 @@ public sealed class GrassShowcaseWindowTests(ITestOutputHelper output)
     {
         var loader = new CodeModuleLoader("Showcase-" + Guid.NewGuid().ToString("N"));
         Assembly hotfix = null!;
-        foreach (var name in SampleModules.Names) hotfix = loader.Load(SampleModules.Bytes(name));
+        foreach (var name in SampleFiles.Names) hotfix = loader.Load(SampleFiles.Bytes(name));
         var screens = hotfix.GetType("Velmar.Showcase.ShowcaseScreens", true)!.GetProperty("All")!.GetValue(null)!;
         var menu = hotfix.GetType("Velmar.Showcase.ShowcaseMenu", true)!.GetMethod("Create")!.Invoke(null, [screens])!;
         Assert.True((bool)menu.GetType().GetMethod("Open")!.Invoke(menu, ["Grass"])!);
@@ -30,7 +30,7 @@ public sealed class GrassShowcaseWindowTests(ITestOutputHelper output)
     {
         using var e = new TestEngine((data, clock) => new EngineOptions
         {
-            DataDir = data, Clock = clock, RandomSeed = 1, ResourceDirs = [SampleModules.ResourcesDir],
+            DataDir = data, Clock = clock, RandomSeed = 1, ResourceDirs = [SampleFiles.ResourcesDir],
         });
         var window = new RaylibWindow("showcase test", Width, Height) { FeedMouse = false };
         e.Runtime.Backend = window;

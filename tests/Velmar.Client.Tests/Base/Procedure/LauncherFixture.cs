@@ -206,3 +206,20 @@ internal sealed class LauncherFixture : IDisposable
         try { Directory.Delete(Root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
+
+/// <summary>The module bytes the sample build placed in the package source folder.</summary>
+internal static class SampleModules
+{
+    public static string Dir
+    {
+        get
+        {
+            var dir = new DirectoryInfo(AppContext.BaseDirectory);
+            while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Velmar.slnx"))) dir = dir.Parent;
+            if (dir is null) throw new InvalidOperationException("The repository root is not above the test folder.");
+            return Path.Combine(dir.FullName, "artifacts", "sample-content", "Assets", "Game", "YooResources", "HotfixDll");
+        }
+    }
+
+    public static byte[] Bytes(string name) => File.ReadAllBytes(Path.Combine(Dir, name + ".dll.bytes"));
+}

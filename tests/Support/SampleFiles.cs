@@ -1,7 +1,7 @@
 namespace Velmar.Testing;
 
-/// <summary>The repository's sample files: the module bytes the sample build placed in the package source folder, and the sample resources.</summary>
-internal static class SampleModules
+/// <summary>The repository's sample files for window tests: the module bytes the sample build placed in the package source folder, and the sample resources.</summary>
+internal static class SampleFiles
 {
     public static readonly string[] Names = ["Velmar.Protobuf", "Game.Data", "Game.Hotfix"];
 
