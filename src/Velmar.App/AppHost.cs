@@ -1,7 +1,7 @@
 using Velmar.AssetPackages;
 using Velmar.Base;
 using Velmar.Engine;
-using Velmar.Engine.CodeModules;
+using Velmar.Framework;
 using Velmar.Engine.Raylib;
 using Velmar.Engine.Scenes;
 using Velmar.Services.Ads;
@@ -17,13 +17,23 @@ public static class AppHost
     public const string LauncherScene = "Launcher.scene.json";
     public const string FallbackLauncherScene = "Launcher.NoView.scene.json";
 
+    /// <summary>The app's identifier, reported by its host activity.</summary>
+    public const string AppIdentifier = "com.velmar.game";
+
+    /// <summary>The Java class name of the app's host activity unless the settings name another.</summary>
+    public const string HostActivityClassName = "com.velmar.game.HostActivity";
+
     /// <summary>Exit code when <c>--exit-after-entry</c> was asked for and the entry never returned.</summary>
     public const int EntryNotReached = 3;
 
     /// <summary>Called after every frame of <see cref="Run"/>; tests look at the running app through it.</summary>
     internal static Action<EngineRuntime, RaylibWindow?>? FrameObserver { get; set; }
 
-    public static int Run(HostOptions options, AppSettings settings)
+    /// <summary>
+    /// Runs the app until a stop condition of the options holds, the window closes or <paramref name="stop"/> is
+    /// cancelled (then after the current frame, as a normal stop). Returns the process exit code.
+    /// </summary>
+    public static int Run(HostOptions options, AppSettings settings, CancellationToken stop = default)
     {
         string baseDir = AppContext.BaseDirectory;
         string dataDir = Path.GetFullPath(options.DataDir ?? HostOptions.DefaultDataDir());
@@ -37,6 +47,9 @@ public static class AppHost
             ResourceDirs = [Path.Combine(baseDir, "samples", "Resources")],
             StreamingAssetsDir = Path.Combine(baseDir, "StreamingAssets"),
             TargetFrameRate = options.Fps ?? 60,
+            FixedFrameStep = options.FixedStep,
+            AppIdentifier = AppIdentifier,
+            HostActivityClassName = settings.HostActivityClass.Length > 0 ? settings.HostActivityClass : HostActivityClassName,
             UserProfileDir = settings.Wallet.ProfileFolder(settings.BaseDirectory),
         });
         RaylibWindow? window = null;
@@ -65,10 +78,12 @@ public static class AppHost
                 try { runtime.LoadScene(scene); }
                 catch (SceneFileException e) { EngineLog.Error(e.Message); return 1; }
 
-                double? stopAt = options.Seconds is double s ? runtime.RealtimeSinceStart + s : null;
-                runtime.Run(rt => (options.ExitAfterEntry && entryReturned)
+                // real time in both clock modes: web requests run in real time whatever the frames' clock says
+                var real = System.Diagnostics.Stopwatch.StartNew();
+                runtime.Run(rt => stop.IsCancellationRequested
+                    || (options.ExitAfterEntry && entryReturned)
                     || (options.Frames is long n && rt.FrameCount >= n)
-                    || (stopAt is double t && rt.RealtimeSinceStart >= t));
+                    || (options.Seconds is double s && real.Elapsed.TotalSeconds >= s));
             }
             finally
             {
@@ -114,8 +129,6 @@ public static class AppHost
         embedded = null;
         try
         {
-            if (settings.HostActivityClass.Length > 0) JavaBridge.HostActivityClassName = settings.HostActivityClass;
-            ProcedureHotfixUploadDeviceInfo.IpEchoUrl = settings.IpEchoUrl.Length > 0 ? settings.IpEchoUrl : null;
             settings.Wallet.Apply(settings.BaseDirectory);
 
             var keys = settings.TrustedKeyTexts().Concat(options.TrustKeys.Select(AppSettings.ReadKeyFile)).ToList();
@@ -135,13 +148,14 @@ public static class AppHost
                 return false;
             }
             DeviceServicesSetup.Wire(settings, settings.PushService.Length > 0 ? settings.PushService : embedded?.BaseUrl, dataDir);
-            ProcedureHotfixInitGameBaseData.ContentHostBaseUrl = host;
-            foreach (var pem in keys)
+            foreach (var pem in keys) ManifestSignature.ParsePublicKey(pem).Dispose(); // refuse a bad key before the launch
+            RunSettings.Apply(new RunSettings
             {
-                ManifestSignature.ParsePublicKey(pem).Dispose(); // refuse a bad key before the launch
-                if (!ResourceComponent.TrustedPublicKeys.Contains(pem)) ResourceComponent.TrustedPublicKeys.Add(pem);
-            }
-            ResourceComponent.ScrambleKey = settings.ScrambleKey is int key ? (byte)key : (byte)0;
+                IpEchoUrl = settings.IpEchoUrl.Length > 0 ? settings.IpEchoUrl : null,
+                TrustedPublicKeys = keys.Distinct(StringComparer.Ordinal).ToArray(),
+                ScrambleKey = settings.ScrambleKey is int key ? (byte)key : (byte)0,
+            });
+            ProcedureHotfixInitGameBaseData.ContentHostBaseUrl = host; // checked: scheme, host and port only
             AdNetwork.Current = new DesktopAdNetwork { VideoSeconds = settings.AdVideoSeconds };
             EngineLog.Info($"Content host {ProcedureHotfixInitGameBaseData.ContentHostBaseUrl}, {keys.Count} trusted key(s)");
             return true;

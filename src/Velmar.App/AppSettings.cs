@@ -24,7 +24,7 @@ public sealed class AppSettings
     /// <summary>One-byte key of scrambled package files (0 to 255); null: packages are stored plain.</summary>
     public int? ScrambleKey { get; set; }
 
-    /// <summary>The Java class name of the app's host activity; empty: the engine's default.</summary>
+    /// <summary>The Java class name of the app's host activity; empty: the app's own (<see cref="AppHost.HostActivityClassName"/>).</summary>
     public string HostActivityClass { get; set; } = "";
 
     /// <summary>Base address of the push service; empty: the embedded content host's (none with another content host).</summary>

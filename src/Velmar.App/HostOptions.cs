@@ -9,6 +9,8 @@ public sealed class HostOptions
     public List<string> TrustKeys { get; } = new();
     public long? Frames { get; set; }
     public double? Seconds { get; set; }
+    /// <summary>Seconds of game time per frame on a manual clock (not real time); null: the system clock.</summary>
+    public double? FixedStep { get; set; }
     public bool ExitAfterEntry { get; set; }
     public string? Screenshot { get; set; }
     public string? Scene { get; set; }
@@ -24,7 +26,8 @@ public sealed class HostOptions
           --content-host URL     base address of the content host (default: the embedded host)
           --trust-key FILE       trust this public key (PEM) for package signatures in this run
           --frames N             stop after N frames
-          --seconds S            stop after S seconds
+          --seconds S            stop after S seconds of real time (with or without --fixed-step)
+          --fixed-step S         not real time: each frame advances the clock by S seconds, frames run unpaced
           --exit-after-entry     stop once the hot-update entry has returned
           --screenshot FILE      with a window, save the last frame as PNG when stopping
           --scene FILE           scene file to run (default: the launcher scene)
@@ -54,6 +57,10 @@ public sealed class HostOptions
                 case "--seconds":
                     o.Seconds = double.TryParse(Next(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var s) && s > 0
                         ? s : throw new ArgumentException("--seconds needs a positive number.");
+                    break;
+                case "--fixed-step":
+                    o.FixedStep = double.TryParse(Next(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var step) && step > 0 && step <= 1
+                        ? step : throw new ArgumentException("--fixed-step needs a number of seconds above 0 and at most 1.");
                     break;
                 case "--exit-after-entry": o.ExitAfterEntry = true; break;
                 case "--screenshot": o.Screenshot = Next(); break;

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Velmar.App;
 using Velmar.Engine;
 using Velmar.Engine.Raylib;
@@ -12,4 +13,13 @@ try
 }
 catch (ArgumentException e) { Console.Error.WriteLine(e.Message); Console.Error.WriteLine(HostOptions.Usage); return 2; }
 
-return AppHost.Run(options, settings);
+// Ctrl+C and a termination request stop the host after the current frame, like any other stop condition
+using var stop = new CancellationTokenSource();
+void Stop(PosixSignalContext context)
+{
+    context.Cancel = true;
+    stop.Cancel();
+}
+using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+return AppHost.Run(options, settings, stop.Token);

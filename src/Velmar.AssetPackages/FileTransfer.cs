@@ -30,24 +30,12 @@ internal sealed class FileTransfer(PackageStore store, PackageFile file, IFileAd
         }
         Directory.CreateDirectory(store.TmpDir);
         Directory.CreateDirectory(Path.GetDirectoryName(store.CachePath(file.Name))!);
-        string last = "";
-        for (int attempt = 0; attempt <= settings.Retries; attempt++)
+        await settings.RetryAsync(addresses, file.Name, async url =>
         {
-            if (attempt > 0) await Task.Delay(settings.Backoff(attempt), cancel).ConfigureAwait(false);
-            string url = attempt % 2 == 0 ? addresses.GetMainAddress(file.Name) : addresses.GetFallbackAddress(file.Name);
             Attempts++;
-            try
-            {
-                await AttemptAsync(url, cancel).ConfigureAwait(false);
-                return;
-            }
-            catch (AttemptException e)
-            {
-                last = e.Message;
-                onAttemptFailed?.Invoke(e.Message);
-            }
-        }
-        throw new PackageException(last);
+            await AttemptAsync(url, cancel).ConfigureAwait(false);
+            return true;
+        }, onAttemptFailed, cancel).ConfigureAwait(false);
     }
 
     private void Credit(long total)
@@ -227,24 +215,17 @@ internal sealed class FileTransfer(PackageStore store, PackageFile file, IFileAd
         Action<string>? onAttemptFailed, CancellationToken cancel)
     {
         if (file.Size > Array.MaxLength) throw new PackageException($"file '{file.Name}' is too large to keep in memory");
-        string last = "";
-        for (int attempt = 0; attempt <= settings.Retries; attempt++)
+        var timeout = TimeSpan.FromSeconds(Math.Max(settings.IdleTimeout.TotalSeconds * 4, 30));
+        try
         {
-            if (attempt > 0) await Task.Delay(settings.Backoff(attempt), cancel).ConfigureAwait(false);
-            string url = attempt % 2 == 0 ? addresses.GetMainAddress(file.Name) : addresses.GetFallbackAddress(file.Name);
-            try
+            return await settings.RetryAsync(addresses, file.Name, async url =>
             {
-                byte[] bytes = await Http.GetSmallAsync(url, file.Size, TimeSpan.FromSeconds(Math.Max(settings.IdleTimeout.TotalSeconds * 4, 30)), cancel).ConfigureAwait(false);
+                byte[] bytes = await Http.GetSmallAsync(url, file.Size, timeout, cancel).ConfigureAwait(false);
                 if (bytes.Length != file.Size) throw new AttemptException($"size mismatch: {bytes.Length} of {file.Size} bytes");
                 if (Convert.ToHexStringLower(SHA256.HashData(bytes)) != file.Sha256) throw new AttemptException("SHA-256 mismatch");
                 return bytes;
-            }
-            catch (AttemptException e)
-            {
-                last = e.Message;
-                onAttemptFailed?.Invoke(e.Message);
-            }
+            }, onAttemptFailed, cancel).ConfigureAwait(false);
         }
-        throw new PackageException($"file {file.Name}: {last}");
+        catch (PackageException e) { throw new PackageException($"file {file.Name}: {e.Message}"); }
     }
 }

@@ -1,12 +1,54 @@
 namespace Velmar.AssetPackages;
 
-/// <summary>Retry and time-out settings of file transfers.</summary>
-internal sealed record TransferSettings(int Retries, TimeSpan IdleTimeout, TimeSpan RetryDelayBase)
+/// <summary>
+/// Retry and time-out settings of file transfers. The back-off waits on <see cref="Time"/> and draws its jitter from
+/// one random source per settings object, seeded by <c>seed</c> when given; safe to share between transfers.
+/// </summary>
+internal sealed class TransferSettings(int retries, TimeSpan idleTimeout, TimeSpan retryDelayBase, TimeProvider? time = null, int? seed = null)
 {
+    /// <summary>Longest wait between two attempts.</summary>
+    public static readonly TimeSpan MaxBackoff = TimeSpan.FromSeconds(10);
+
+    private readonly Random m_Jitter = seed is int s ? new Random(s) : new Random();
+
+    public int Retries { get; } = retries;
+    public TimeSpan IdleTimeout { get; } = idleTimeout;
+    public TimeSpan RetryDelayBase { get; } = retryDelayBase;
+    public TimeProvider Time { get; } = time ?? TimeProvider.System;
+
+    /// <summary>The wait before attempt 1, 2, 3...: base × 2^(attempt-1) × [0.5, 1.5), at most <see cref="MaxBackoff"/>.</summary>
     public TimeSpan Backoff(int attempt)
     {
-        // attempt 1, 2, 3...: base × 2^(attempt-1) × [0.5, 1.5), at most 10 s
-        double s = RetryDelayBase.TotalSeconds * Math.Pow(2, attempt - 1) * (0.5 + Random.Shared.NextDouble());
-        return TimeSpan.FromSeconds(Math.Min(s, 10));
+        double jitter;
+        lock (m_Jitter) jitter = m_Jitter.NextDouble();
+        double s = RetryDelayBase.TotalSeconds * Math.Pow(2, attempt - 1) * (0.5 + jitter);
+        return TimeSpan.FromSeconds(Math.Min(s, MaxBackoff.TotalSeconds));
+    }
+
+    /// <summary>
+    /// Runs <paramref name="attempt"/> until it succeeds, at most <see cref="Retries"/> + 1 times, alternating between
+    /// the main and the fallback address of <paramref name="fileName"/> and waiting <see cref="Backoff"/> on
+    /// <see cref="Time"/> in between. An <see cref="AttemptException"/> is one failed attempt (reported to
+    /// <paramref name="onAttemptFailed"/>); after the last, a <see cref="PackageException"/> with its reason is thrown.
+    /// </summary>
+    public async Task<T> RetryAsync<T>(IFileAddressProvider addresses, string fileName, Func<string, Task<T>> attempt,
+        Action<string>? onAttemptFailed, CancellationToken cancel)
+    {
+        string last = "";
+        for (int n = 0; n <= Retries; n++)
+        {
+            if (n > 0) await Task.Delay(Backoff(n), Time, cancel).ConfigureAwait(false);
+            string url = n % 2 == 0 ? addresses.GetMainAddress(fileName) : addresses.GetFallbackAddress(fileName);
+            try
+            {
+                return await attempt(url).ConfigureAwait(false);
+            }
+            catch (AttemptException e)
+            {
+                last = e.Message;
+                onAttemptFailed?.Invoke(e.Message);
+            }
+        }
+        throw new PackageException(last);
     }
 }

@@ -115,7 +115,7 @@ public static class PackageTool
     {
         string tmp = Path.Combine(outDir, ".pack-" + Guid.NewGuid().ToString("N"));
         using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        var crc = new Crc32();
+        var crc = new System.IO.Hashing.Crc32();
         long size;
         using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16))
         {
@@ -129,7 +129,7 @@ public static class PackageTool
         string hex = Convert.ToHexStringLower(sha.GetHashAndReset());
         string name = hex[..16] + ".vpk";
         File.Move(tmp, Path.Combine(outDir, name), overwrite: true);
-        return new PackageFile(name, size, hex, crc.Value, scrambleKey is not null, []);
+        return new PackageFile(name, size, hex, crc.GetCurrentHashAsUInt32(), scrambleKey is not null, []);
     }
 
     /// <summary>Forwards writes and shows each written block to a hash.</summary>

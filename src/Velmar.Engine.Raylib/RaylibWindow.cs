@@ -12,7 +12,7 @@ namespace Velmar.Engine.Raylib;
 /// Presents the engine's frames in a native window through raylib: the 3D draws of the scene's cameras (see
 /// <see cref="SceneRenderer"/>), then every canvas of the loaded scenes (images with
 /// colour, alpha and fill, sprites as textures, labels with the merged font atlas), then the screen overlay when it
-/// is shown, then the optional status text. Before each frame it feeds the mouse and its wheel to <see cref="PointerInput"/>.
+/// is shown. Before each frame it feeds the mouse and its wheel to <see cref="PointerInput"/>.
 /// Each item draws with its material's shader (see <see cref="UiShaders"/>) and inside its clip rectangle.
 /// The UI's y grows upward; the flip to the window's downward y happens here, once.
 /// Every raylib call happens on the thread that created the window, which is the engine's main thread.
@@ -35,9 +35,6 @@ public sealed class RaylibWindow : IEngineBackend, IGpuBufferUploader
         RL.SetTargetFPS(60);
         m_Open = true;
     }
-
-    /// <summary>Text drawn in the top-left corner each frame; nothing is drawn while it is empty.</summary>
-    public string StatusText { get; set; } = "";
 
     /// <summary>The colour the window is cleared to before the UI draws.</summary>
     public EColor ClearColor { get; set; } = new(24 / 255f, 28 / 255f, 40 / 255f);
@@ -145,7 +142,6 @@ public sealed class RaylibWindow : IEngineBackend, IGpuBufferUploader
         if (clipping) RL.EndScissorMode();
         if (ScreenOverlay.IsShown) RL.DrawRectangle(0, 0, ScreenWidth, h, ToRl(ScreenOverlay.Color));
         if (DrawStartupOverlay && StartupOverlay.Visible) RL.DrawRectangle(0, 0, ScreenWidth, h, ToRl(StartupOverlayColor));
-        if (StatusText.Length > 0) RL.DrawText(StatusText, 16, 16, 20, Raylib_cs.Color.RayWhite);
         ReleaseDeadTextures();
         m_Scene.ReleaseDead();
     }
@@ -191,13 +187,7 @@ public sealed class RaylibWindow : IEngineBackend, IGpuBufferUploader
     /// <summary>Draws the current state again and returns the pixels (RGBA, rows from the top).</summary>
     public ETexture CaptureFrame()
     {
-        CheckThread();
-        var rt = m_LastRuntime ?? EngineRuntime.Require();
-        RL.BeginDrawing();
-        DrawContent(rt);
-        Rlgl.DrawRenderBatchActive();
-        var image = RL.LoadImageFromScreen();
-        RL.EndDrawing();
+        var image = ReadScreen(m_LastRuntime ?? EngineRuntime.Require());
         try
         {
             unsafe
@@ -214,19 +204,25 @@ public sealed class RaylibWindow : IEngineBackend, IGpuBufferUploader
     /// <summary>Saves the current frame as PNG (drawn again, so the file shows exactly what the UI holds now).</summary>
     public void SaveScreenshot(string path)
     {
-        CheckThread();
-        var rt = m_LastRuntime ?? EngineRuntime.Current;
-        RL.BeginDrawing();
-        if (rt is not null) DrawContent(rt);
-        Rlgl.DrawRenderBatchActive();
-        var image = RL.LoadImageFromScreen();
-        RL.EndDrawing();
+        var image = ReadScreen(m_LastRuntime ?? EngineRuntime.Current);
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             if (!RL.ExportImage(image, path)) throw new IOException($"Could not write the screenshot '{path}'.");
         }
         finally { RL.UnloadImage(image); }
+    }
+
+    /// <summary>Draws the state of <paramref name="rt"/> again (nothing but the clear colour without one) and reads the screen back; the caller unloads the image.</summary>
+    private Image ReadScreen(EngineRuntime? rt)
+    {
+        CheckThread();
+        RL.BeginDrawing();
+        if (rt is not null) DrawContent(rt);
+        Rlgl.DrawRenderBatchActive();
+        var image = RL.LoadImageFromScreen();
+        RL.EndDrawing();
+        return image;
     }
 
     private void CheckThread()

@@ -15,8 +15,17 @@ public sealed class EngineOptions
     /// <summary>The temporary-cache folder. Default: "cache" in the data folder.</summary>
     public string? TemporaryCacheDir { get; init; }
 
-    /// <summary>Real-time source. Default: the system clock. Tests pass a <see cref="ManualClock"/>.</summary>
+    /// <summary>
+    /// Real-time source. Default: the system clock, or a <see cref="ManualClock"/> when <see cref="FixedFrameStep"/> is
+    /// set. Tests pass a <see cref="ManualClock"/>.
+    /// </summary>
     public IClock? Clock { get; init; }
+
+    /// <summary>
+    /// Seconds a <see cref="EngineRuntime.Run"/> on a <see cref="ManualClock"/> advances the clock before each frame;
+    /// such a run is not paced. Null: the clock is not advanced by the loop (real time, or tests stepping by hand).
+    /// </summary>
+    public double? FixedFrameStep { get; init; }
 
     /// <summary>The device's date and time. Default: the system's. Tests pass a <see cref="ManualWallClock"/>.</summary>
     public TimeProvider? WallClock { get; init; }
@@ -30,6 +39,12 @@ public sealed class EngineOptions
 
     /// <summary>The application version text; default: the entry assembly's informational version.</summary>
     public string? AppVersion { get; init; }
+
+    /// <summary>The app's identifier (the Java package name the host activity reports). Default: "app".</summary>
+    public string? AppIdentifier { get; init; }
+
+    /// <summary>The Java class name of the app's built-in host activity. Default: <see cref="JavaBridge.DefaultHostActivityClassName"/>.</summary>
+    public string? HostActivityClassName { get; init; }
 
     /// <summary>Seed of the engine's random source; default: random.</summary>
     public int? RandomSeed { get; init; }

@@ -69,7 +69,9 @@ public sealed class EngineRuntime : IDisposable
     private EngineRuntime(EngineOptions options)
     {
         Options = options;
-        m_Clock = options.Clock ?? new SystemClock();
+        if (options.FixedFrameStep is <= 0 or > 1 || options.FixedFrameStep is double.NaN)
+            throw new ArgumentOutOfRangeException(nameof(options), "The fixed frame step is more than 0 and at most 1 second.");
+        m_Clock = options.Clock ?? (options.FixedFrameStep is null ? new SystemClock() : new ManualClock());
         m_StartSeconds = m_LastSeconds = m_Clock.Seconds;
         m_MainThreadId = Environment.CurrentManagedThreadId;
         MainLoop = new MainLoop(this);
@@ -115,6 +117,17 @@ public sealed class EngineRuntime : IDisposable
     public bool QuitRequested { get; private set; }
     public long FrameCount => m_FrameCount;
     public double RealtimeSinceStart => m_Clock.Seconds - m_StartSeconds;
+
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<Type, object> m_States = new();
+
+    /// <summary>
+    /// This runtime's object of type <typeparamref name="T"/>, made on first use: state that the layers above keep for
+    /// one run, so it ends with the runtime. Any thread.
+    /// </summary>
+    public T State<T>() where T : class, new() => (T)m_States.GetOrAdd(typeof(T), static _ => new T());
+
+    /// <summary>Replaces this runtime's object of type <typeparamref name="T"/> (see <see cref="State{T}"/>).</summary>
+    public void SetState<T>(T value) where T : class, new() => m_States[typeof(T)] = value ?? throw new ArgumentNullException(nameof(value));
 
     /// <summary>Raised after each frame's last step.</summary>
     public event Action<EngineRuntime>? FrameEnded;
@@ -208,13 +221,20 @@ public sealed class EngineRuntime : IDisposable
         for (int i = 0; i < frames; i++) { manual.Advance(deltaSeconds); Step(); }
     }
 
-    /// <summary>Runs frames until <paramref name="stop"/> says so, the app quits or the window closes.</summary>
+    /// <summary>
+    /// Runs frames until <paramref name="stop"/> says so, the app quits or the window closes. With a
+    /// <see cref="EngineOptions.FixedFrameStep"/> on a <see cref="ManualClock"/>, each frame first advances the clock by
+    /// that step and frames follow each other without pacing.
+    /// </summary>
     public void Run(Func<EngineRuntime, bool>? stop = null)
     {
         var pacer = System.Diagnostics.Stopwatch.StartNew();
+        var stepped = Options.FixedFrameStep is null ? null : m_Clock as ManualClock;
+        double step = Options.FixedFrameStep ?? 0;
         while (!QuitRequested && !(Backend?.CloseRequested ?? false) && !(stop?.Invoke(this) ?? false))
         {
             Backend?.BeforeFrame(this);
+            stepped?.Advance(step);
             Step();
             if (Backend is null && m_Clock is SystemClock && Options.TargetFrameRate > 0)
             {

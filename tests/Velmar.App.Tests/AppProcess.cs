@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Velmar.App.Tests;
@@ -10,7 +11,12 @@ public static class AppProcess
 
     public sealed record Result(int ExitCode, string Output, string Errors);
 
-    public static Result Run(IEnumerable<string> args, TimeSpan timeout, IDictionary<string, string>? env = null)
+    /// <summary>
+    /// Runs the app to its end. With <paramref name="until"/>, the app is asked to stop (a termination request, which
+    /// it handles as a normal stop) as soon as a line of its output contains that text. <paramref name="timeout"/>
+    /// only bounds a hung app: the run fails when it is reached.
+    /// </summary>
+    public static Result Run(IEnumerable<string> args, TimeSpan timeout, IDictionary<string, string>? env = null, string? until = null)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(AppDll);
@@ -19,7 +25,14 @@ public static class AppProcess
         using var p = Process.Start(psi)!;
         var output = new StringBuilder();
         var errors = new StringBuilder();
-        p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
+        int asked = 0;
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is null) return;
+            lock (output) output.AppendLine(e.Data);
+            if (until is not null && e.Data.Contains(until, StringComparison.Ordinal) && Interlocked.Exchange(ref asked, 1) == 0)
+                _ = Terminate(p.Id, 15);
+        };
         p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (errors) errors.AppendLine(e.Data); };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
@@ -31,6 +44,9 @@ public static class AppProcess
         p.WaitForExit();
         return new Result(p.ExitCode, output.ToString(), errors.ToString());
     }
+
+    [DllImport("libc", EntryPoint = "kill")]
+    private static extern int Terminate(int pid, int signal);
 
     public static string TempDir()
     {

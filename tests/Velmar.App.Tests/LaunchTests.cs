@@ -1,5 +1,5 @@
 using Velmar.ContentHost;
-using Velmar.Engine.CodeModules;
+using Velmar.Framework;
 
 namespace Velmar.App.Tests;
 
@@ -18,13 +18,14 @@ public class LaunchTests
     public void The_embedded_host_takes_an_empty_data_folder_to_the_entry_and_again_from_its_cache()
     {
         string data = AppProcess.TempDir();
-        var cold = AppProcess.Run(["--headless", "--exit-after-entry", "--seconds", "60", "--data-dir", data], TimeSpan.FromSeconds(120));
+        string[] args = ["--headless", "--exit-after-entry", "--seconds", "60", "--data-dir", data, .. LaunchWorld.FixedStep];
+        var cold = AppProcess.Run(args, TimeSpan.FromSeconds(120));
         AssertEntry(cold);
         Assert.Contains("Embedded content host on http://127.0.0.1:", cold.Output);
         Assert.Contains("[velmar-game]设备信息发送成功", cold.Output);
         Assert.Contains("Load hotfix dll OK. Name=Game.Hotfix", cold.Output);
 
-        var warm = AppProcess.Run(["--headless", "--exit-after-entry", "--seconds", "60", "--data-dir", data], TimeSpan.FromSeconds(120));
+        var warm = AppProcess.Run(args, TimeSpan.FromSeconds(120));
         AssertEntry(warm);
         Assert.Contains("[StartupProcedure] No files need download -> ProcedureHotfixYaDownloadOver", warm.Output);
     }
@@ -60,8 +61,9 @@ public class LaunchTests
     {
         using var w = new LaunchWorld();
         w.ServeDocument(w.Document(forceUpgrade: true));
-        var r = w.Run(seconds: 5, exitAfterEntry: false);
+        var r = w.Run(exitAfterEntry: false, until: "[UpdateVersionFormTrace] Show ForceUpgrade");
         Assert.True(r.ExitCode == 0, r.Output + r.Errors);
+        Assert.Contains("[UpdateVersionFormTrace] Show ForceUpgrade current=2.7.0 latest=2.7.0", r.Output);
         Assert.Contains("ProcedureHotfixCheckForceUpgrade: Current Version:2.7.0, Last Version: 2.7.0", r.Output);
         Assert.DoesNotContain("ProcedureHotfixSelectPlayMode.OnEnter", r.Output);
         Assert.DoesNotContain(HostSignals.EntryReturnedLine, r.Output);
@@ -72,7 +74,7 @@ public class LaunchTests
     {
         using var w = new LaunchWorld();
         w.ServeDocument(w.Document(cdn: "http://cdn.example.com/cdn"));
-        var r = w.Run(seconds: 4);
+        var r = w.Run(until: NetworkError);
         Assert.Equal(AppHost.EntryNotReached, r.ExitCode);
         Assert.Contains(NetworkError, r.Output);
         Assert.Contains("GameBaseData rejected: \"cdn\"", r.Output);
@@ -84,7 +86,7 @@ public class LaunchTests
     {
         using var w = new LaunchWorld();
         w.Server.Faults.Add(new FaultRule { Path = LaunchWorld.PackagePrefix + "/*.vpk", Kind = FaultKind.WrongBody });
-        var r = w.Run(seconds: 20);
+        var r = w.Run(until: NetworkError);
         Assert.Equal(AppHost.EntryNotReached, r.ExitCode);
         Assert.DoesNotContain("Load hotfix dll OK", r.Output);
         Assert.DoesNotContain(HostSignals.EntryReturnedLine, r.Output);
@@ -95,7 +97,7 @@ public class LaunchTests
     public void An_external_host_without_a_trusted_key_is_refused()
     {
         using var w = new LaunchWorld();
-        var r = AppProcess.Run(["--headless", "--seconds", "5", "--data-dir", w.DataDir, "--content-host", w.Host,
+        var r = AppProcess.Run(["--headless", "--seconds", "60", "--data-dir", w.DataDir, "--content-host", w.Host,
             "--settings", Path.Combine(w.DataDir, "none.json")], TimeSpan.FromSeconds(60));
         Assert.Equal(2, r.ExitCode);
         Assert.Contains("No public key is trusted", r.Output);

@@ -22,8 +22,8 @@ public sealed class LaunchWalkTests
         };
         try
         {
-            int rc = AppHost.Run(HostOptions.Parse(["--headless", "--fps", "0", "--data-dir", w.DataDir, "--content-host", w.Host,
-                "--trust-key", w.PublicKey, "--exit-after-entry", "--seconds", "60"]), AppSettings.Load(null));
+            int rc = AppHost.Run(HostOptions.Parse(["--headless", "--data-dir", w.DataDir, "--content-host", w.Host,
+                "--trust-key", w.PublicKey, "--exit-after-entry", "--seconds", "60", .. LaunchWorld.FixedStep]), AppSettings.Load(null));
             return (rc, procedures, steps);
         }
         finally { AppHost.FrameObserver = null; }

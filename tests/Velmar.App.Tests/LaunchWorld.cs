@@ -52,13 +52,19 @@ public sealed class LaunchWorld : IDisposable
         File.WriteAllText(file, text);
     }
 
-    /// <summary>Runs the app headless against this host until the entry returned or <paramref name="seconds"/> passed.</summary>
-    public AppProcess.Result Run(double seconds = 60, bool exitAfterEntry = true)
+    /// <summary>Frames of the app's runs: not real time, 1/60 s of game time each.</summary>
+    public static readonly string[] FixedStep = ["--fixed-step", "0.0166667"];
+
+    /// <summary>
+    /// Runs the app headless against this host, on a fixed frame step, until the entry returned (with
+    /// <paramref name="exitAfterEntry"/>), a line containing <paramref name="until"/> was written, or 60 s passed.
+    /// </summary>
+    public AppProcess.Result Run(bool exitAfterEntry = true, string? until = null)
     {
-        var args = new List<string> { "--headless", "--data-dir", DataDir, "--content-host", Host, "--trust-key", PublicKey,
-            "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+        var args = new List<string> { "--headless", "--data-dir", DataDir, "--content-host", Host, "--trust-key", PublicKey, "--seconds", "60" };
+        args.AddRange(FixedStep);
         if (exitAfterEntry) args.Add("--exit-after-entry");
-        return AppProcess.Run(args, TimeSpan.FromSeconds(seconds + 60));
+        return AppProcess.Run(args, TimeSpan.FromSeconds(120), until: until);
     }
 
     /// <summary>GETs of package container files since the log was last cleared.</summary>

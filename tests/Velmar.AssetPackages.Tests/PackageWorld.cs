@@ -92,7 +92,15 @@ public sealed class PackageWorld : IDisposable
         Addresses = new HostAddressProvider(() => MainHost, () => FallbackHost),
         TrustedKeys = trust ? [File.ReadAllText(PublicKey)] : null,
         OnDemandIdleTimeoutSeconds = 2,
+        RetryTime = Time,
+        RetrySeed = RetrySeed,
     };
+
+    /// <summary>The clock the retries wait on: waits take no real time and are recorded.</summary>
+    public InstantTimeProvider Time { get; } = new();
+
+    /// <summary>Seed of the retries' jitter.</summary>
+    public const int RetrySeed = 11;
 
     /// <summary>A fresh manager (as after a restart of the app) with the package initialised.</summary>
     public AssetPackage Start(PackagePlayMode mode = PackagePlayMode.Host, CacheVerifyLevel level = CacheVerifyLevel.Middle, bool trust = true)

@@ -12,6 +12,21 @@ public sealed class ContentHostTests : IDisposable
 
     public void Dispose() { try { Directory.Delete(m_Root, true); } catch (IOException) { } }
 
+    /// <summary>The manifests' "crc32" is the IEEE 802.3 CRC-32 of zip and PNG: known answers of that variant.</summary>
+    [Theory]
+    [InlineData("", 0x00000000u)]
+    [InlineData("123456789", 0xCBF43926u)]
+    [InlineData("The quick brown fox jumps over the lazy dog", 0x414FA339u)]
+    public void The_package_crc_is_the_ieee_crc32(string text, uint expected)
+    {
+        byte[] bytes = System.Text.Encoding.ASCII.GetBytes(text);
+        Assert.Equal(expected, System.IO.Hashing.Crc32.HashToUInt32(bytes));
+        // fed in pieces, as the package tool streams a container
+        var crc = new System.IO.Hashing.Crc32();
+        foreach (var chunk in bytes.Chunk(4)) crc.Append(chunk);
+        Assert.Equal(expected, crc.GetCurrentHashAsUInt32());
+    }
+
     [Fact]
     public async Task Keygen_and_pack_round_trip_through_the_command_line()
     {
@@ -44,7 +59,7 @@ public sealed class ContentHostTests : IDisposable
         Assert.True(f.Scrambled);
         byte[] plain = File.ReadAllBytes(stored);
         XorStream.Apply(plain, 165);
-        Assert.Equal(f.Crc32, Crc32.Compute(plain));
+        Assert.Equal(f.Crc32, System.IO.Hashing.Crc32.HashToUInt32(plain));
         using (var s = new XorStream(File.OpenRead(stored), 165))
             Assert.Equal(dll, Container.ReadEntry(s, a.Location));
         // built-in copy and its file list

@@ -2,7 +2,6 @@ using System.Numerics;
 using Game.Data;
 using Velmar.Base;
 using Velmar.Engine;
-using Velmar.Engine.CodeModules;
 using Velmar.Engine.UI;
 using Velmar.Framework;
 using Velmar.Showcase;

@@ -20,17 +20,14 @@ public sealed class JavaCallException : Exception
 /// </summary>
 public static class JavaBridge
 {
-    public const string DefaultHostActivityClassName = "com.velmar.game.HostActivity";
+    /// <summary>The host activity's class name when the runtime's options name none.</summary>
+    public const string DefaultHostActivityClassName = "app.HostActivity";
 
     private static readonly ConcurrentDictionary<string, Type> s_Classes = new(StringComparer.Ordinal);
-    private static volatile string s_HostActivityClassName = DefaultHostActivityClassName;
 
-    /// <summary>The Java class name of the app's host activity (a setting).</summary>
-    public static string HostActivityClassName
-    {
-        get => s_HostActivityClassName;
-        set => s_HostActivityClassName = string.IsNullOrWhiteSpace(value) ? DefaultHostActivityClassName : value;
-    }
+    /// <summary>The Java class name of the app's host activity: the current runtime's option, else the default.</summary>
+    public static string HostActivityClassName =>
+        EngineRuntime.Current?.Options.HostActivityClassName is { Length: > 0 } name && !string.IsNullOrWhiteSpace(name) ? name : DefaultHostActivityClassName;
 
     /// <summary>Registers (or replaces) the C# implementation of a Java class.</summary>
     public static void RegisterClass(string javaClassName, Type implementation)
@@ -47,11 +44,21 @@ public static class JavaBridge
     /// <summary>True when a handle on the class can be made.</summary>
     public static bool IsClassKnown(string javaClassName) => Resolve(javaClassName) is not null;
 
+    private sealed class Host
+    {
+        public volatile IHostActivityServices? Services;
+    }
+
     /// <summary>
-    /// What the host activity's system calls reach (system services, starting activities, the application info);
-    /// set by the services layer. Without it those calls fail as on a device without the service.
+    /// What the host activity's system calls reach in the current run (system services, starting activities, the
+    /// application info); set by the services layer, and ends with the runtime. Without it those calls fail as on a
+    /// device without the service. Setting it needs a running engine runtime.
     /// </summary>
-    public static IHostActivityServices? HostServices { get; set; }
+    public static IHostActivityServices? HostServices
+    {
+        get => EngineRuntime.Current?.State<Host>().Services;
+        set => EngineRuntime.Require().State<Host>().Services = value;
+    }
 
     /// <summary>A handle on the host activity class.</summary>
     public static JavaClassHandle HostActivityClass() => new(HostActivityClassName);
@@ -280,7 +287,9 @@ public sealed class DesktopHostActivity
 
     public static void HideStartupOverlay() => StartupOverlay.Hide();
 
-    public string getPackageName() => JavaBridge.HostServices?.PackageName ?? "com.velmar.game";
+    /// <summary>The host services' package name, else the app's identifier from the current runtime's options ("app" when none is given).</summary>
+    public string getPackageName() =>
+        JavaBridge.HostServices?.PackageName ?? (EngineRuntime.Current?.Options.AppIdentifier is { Length: > 0 } id ? id : "app");
 
     /// <summary>A system service by name ("notification", "power", ...), or null when the device has none.</summary>
     public object? getSystemService(string name) => JavaBridge.HostServices?.GetSystemService(name);

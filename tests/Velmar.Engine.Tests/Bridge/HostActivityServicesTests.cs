@@ -3,12 +3,8 @@ using Velmar.Testing;
 
 namespace Velmar.Engine.Tests.Bridge;
 
-public sealed class HostActivityServicesTests : IDisposable
+public sealed class HostActivityServicesTests
 {
-    private readonly IHostActivityServices? m_Before = JavaBridge.HostServices;
-
-    public void Dispose() => JavaBridge.HostServices = m_Before;
-
     private sealed class Services : IHostActivityServices
     {
         public readonly List<object> Started = new();
@@ -43,7 +39,8 @@ public sealed class HostActivityServicesTests : IDisposable
     [Fact]
     public void Without_a_system_the_calls_fail_as_catchable_bridge_errors()
     {
-        using var e = new TestEngine();
+        // the package name then comes from the app's identifier, an option of the runtime
+        using var e = new TestEngine((dir, clock) => new EngineOptions { DataDir = dir, Clock = clock, AppIdentifier = "com.velmar.game" });
         JavaBridge.HostServices = null;
         using var activity = Activity();
         Assert.Equal("com.velmar.game", activity.Call<string>("getPackageName"));

@@ -111,13 +111,13 @@ public class JavaBridgeTests
             try
             {
                 using var activity = JavaBridge.HostActivityClass();
-                Assert.Equal("com.velmar.game.HostActivity", activity.ClassName);
+                Assert.Equal(JavaBridge.DefaultHostActivityClassName, activity.ClassName);
                 activity.CallStatic("HideStartupOverlay");
                 activity.CallStatic("HideStartupOverlay");
                 Assert.False(StartupOverlay.Visible);
                 Assert.Equal(1, hidden);
                 using var current = activity.GetStatic<JavaObjectHandle>("currentActivity");
-                Assert.Equal("com.velmar.game", current!.Call<string>("getPackageName"));
+                Assert.Equal("app", current!.Call<string>("getPackageName"));
             }
             finally { StartupOverlay.Hidden -= OnHidden; }
         }
@@ -125,18 +125,20 @@ public class JavaBridgeTests
     }
 
     [Fact]
-    public void Host_activity_class_name_is_a_setting()
+    public void Host_activity_class_name_and_app_identifier_are_options_of_the_runtime()
     {
-        string before = JavaBridge.HostActivityClassName;
-        try
+        using (var e = new TestEngine((dir, clock) => new EngineOptions
+               { DataDir = dir, Clock = clock, HostActivityClassName = "org.example.MainActivity", AppIdentifier = "org.example" }))
         {
-            JavaBridge.HostActivityClassName = "org.example.MainActivity";
             Assert.True(JavaBridge.IsClassKnown("org.example.MainActivity"));
-            Assert.False(JavaBridge.IsClassKnown("com.velmar.game.HostActivity"));
-            using var e = new TestEngine();
-            new JavaClassHandle("org.example.MainActivity").CallStatic("HideStartupOverlay");
+            Assert.False(JavaBridge.IsClassKnown(JavaBridge.DefaultHostActivityClassName));
+            using var activity = new JavaClassHandle("org.example.MainActivity");
+            using var current = activity.GetStatic<JavaObjectHandle>("currentActivity");
+            Assert.Equal("org.example", current!.Call<string>("getPackageName"));
+            activity.CallStatic("HideStartupOverlay");
             Assert.False(StartupOverlay.Visible);
         }
-        finally { JavaBridge.HostActivityClassName = before; }
+        // the next runtime starts from the defaults again
+        using (new TestEngine()) Assert.Equal(JavaBridge.DefaultHostActivityClassName, JavaBridge.HostActivityClassName);
     }
 }

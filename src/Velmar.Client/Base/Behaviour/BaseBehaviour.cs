@@ -24,48 +24,22 @@ public class BaseBehaviour : SceneComponent, IVelmarLiftCycle
     /// <summary>Records a subscription to drop when the component is disabled; a second one for the same event code throws <see cref="ArgumentException"/>.</summary>
     protected void EventCleaner(string eventCode, string funcCode) => subEvents.Add(eventCode, funcCode);
 
-    private IVelmarLiftCycle Life => this;
+    private void WhenCreated() => LifeCycleMoment.Run<IVelmarLiftCycle>(this, static l => l.OnAwake(), HookErrorForm.JoinedText);
 
-    private void WhenCreated()
-    {
-        try { Life.OnAwake(); }
-        catch (Exception e) { LogError(e); }
-    }
+    private void WhenFirstFrame() => LifeCycleMoment.Run<IVelmarLiftCycle>(this, static l => l.OnStart(), HookErrorForm.JoinedText);
 
-    private void WhenFirstFrame()
-    {
-        try { Life.OnStart(); }
-        catch (Exception e) { LogError(e); }
-    }
+    private void WhenEnabled() => LifeCycleMoment.Run<IVelmarLiftCycle>(this, static l => l.OnShow(), HookErrorForm.JoinedText);
 
-    private void WhenEnabled()
-    {
-        try { Life.OnShow(); }
-        catch (Exception e) { LogError(e); }
-    }
-
-    private void WhenDisabled()
-    {
-        try
+    private void WhenDisabled() => LifeCycleMoment.Run(this, static c =>
         {
-            Life.OnHide();
-            Life.OnDisposed();
-            ClearsAllEvents();
-        }
-        catch (Exception e) { LogError(e); }
-    }
+            ((IVelmarLiftCycle)c).OnHide();
+            ((IVelmarLiftCycle)c).OnDisposed();
+            c.ClearsAllEvents();
+        }, HookErrorForm.JoinedText);
 
-    private void WhenFrame()
-    {
-        try { Life.OnUpdate(); }
-        catch (Exception e) { LogError(e); }
-    }
+    private void WhenFrame() => LifeCycleMoment.Run<IVelmarLiftCycle>(this, static l => l.OnUpdate(), HookErrorForm.JoinedText);
 
-    private void WhenPhysicsStep()
-    {
-        try { Life.OnFixedUpdate(); }
-        catch (Exception e) { LogError(e); }
-    }
+    private void WhenPhysicsStep() => LifeCycleMoment.Run<IVelmarLiftCycle>(this, static l => l.OnFixedUpdate(), HookErrorForm.JoinedText);
 
     private void ClearsAllEvents()
     {
@@ -76,6 +50,4 @@ public class BaseBehaviour : SceneComponent, IVelmarLiftCycle
         }
         subEvents.Clear();
     }
-
-    private static void LogError(Exception e) => VelmarLog.Error(e.Message + "\r\n" + (e.StackTrace ?? ""));
 }

@@ -4,7 +4,7 @@ namespace Velmar;
 
 /// <summary>
 /// A scene component with the fixed life cycle of <see cref="BaseBehaviour"/>, without a subscription record:
-/// disabled → <c>OnHide</c>, <c>OnDisposed</c>.
+/// disabled → <c>OnHide</c>, <c>OnDisposed</c>. The name ("Haviour") is the system's own and is kept as given.
 /// </summary>
 public class BaseHaviour : SceneComponent, IVelmarLiftCycle
 {
@@ -16,47 +16,19 @@ public class BaseHaviour : SceneComponent, IVelmarLiftCycle
     public virtual void OnFixedUpdate() { }
     public virtual void OnDisposed() { }
 
-    private IVelmarLiftCycle Life => this;
+    private void WhenCreated() => LifeCycleMoment.Run<IVelmarLiftCycle>(this, static l => l.OnAwake(), HookErrorForm.JoinedText);
 
-    private void WhenCreated()
-    {
-        try { Life.OnAwake(); }
-        catch (Exception e) { LogError(e); }
-    }
+    private void WhenFirstFrame() => LifeCycleMoment.Run<IVelmarLiftCycle>(this, static l => l.OnStart(), HookErrorForm.JoinedText);
 
-    private void WhenFirstFrame()
-    {
-        try { Life.OnStart(); }
-        catch (Exception e) { LogError(e); }
-    }
+    private void WhenEnabled() => LifeCycleMoment.Run<IVelmarLiftCycle>(this, static l => l.OnShow(), HookErrorForm.JoinedText);
 
-    private void WhenEnabled()
-    {
-        try { Life.OnShow(); }
-        catch (Exception e) { LogError(e); }
-    }
-
-    private void WhenDisabled()
-    {
-        try
+    private void WhenDisabled() => LifeCycleMoment.Run(this, static c =>
         {
-            Life.OnHide();
-            Life.OnDisposed();
-        }
-        catch (Exception e) { LogError(e); }
-    }
+            ((IVelmarLiftCycle)c).OnHide();
+            ((IVelmarLiftCycle)c).OnDisposed();
+        }, HookErrorForm.JoinedText);
 
-    private void WhenFrame()
-    {
-        try { Life.OnUpdate(); }
-        catch (Exception e) { LogError(e); }
-    }
+    private void WhenFrame() => LifeCycleMoment.Run<IVelmarLiftCycle>(this, static l => l.OnUpdate(), HookErrorForm.JoinedText);
 
-    private void WhenPhysicsStep()
-    {
-        try { Life.OnFixedUpdate(); }
-        catch (Exception e) { LogError(e); }
-    }
-
-    private static void LogError(Exception e) => VelmarLog.Error(e.Message + "\r\n" + (e.StackTrace ?? ""));
+    private void WhenPhysicsStep() => LifeCycleMoment.Run<IVelmarLiftCycle>(this, static l => l.OnFixedUpdate(), HookErrorForm.JoinedText);
 }

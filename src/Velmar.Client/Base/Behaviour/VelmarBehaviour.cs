@@ -35,49 +35,23 @@ public class VelmarBehaviour : SceneComponent, IVelmarLiftCycle
         disposables.Clear();
     }
 
-    private IVelmarLiftCycle Life => this;
+    private void WhenCreated() => LifeCycleMoment.Run<IVelmarLiftCycle>(this, static l => l.OnAwake(), HookErrorForm.Format);
 
-    private void WhenCreated()
-    {
-        try { Life.OnAwake(); }
-        catch (Exception e) { LogError(e); }
-    }
+    private void WhenFirstFrame() => LifeCycleMoment.Run<IVelmarLiftCycle>(this, static l => l.OnStart(), HookErrorForm.Format);
 
-    private void WhenFirstFrame()
-    {
-        try { Life.OnStart(); }
-        catch (Exception e) { LogError(e); }
-    }
+    private void WhenEnabled() => LifeCycleMoment.Run<IVelmarLiftCycle>(this, static l => l.OnShow(), HookErrorForm.Format);
 
-    private void WhenEnabled()
-    {
-        try { Life.OnShow(); }
-        catch (Exception e) { LogError(e); }
-    }
-
-    private void WhenDisabled()
-    {
-        try
+    private void WhenDisabled() => LifeCycleMoment.Run(this, static c =>
         {
-            Life.OnHide();
-            Life.OnDisposed();
-            ClearsAllEvents();
-            ClearDisposed();
-        }
-        catch (Exception e) { LogError(e); }
-    }
+            ((IVelmarLiftCycle)c).OnHide();
+            ((IVelmarLiftCycle)c).OnDisposed();
+            c.ClearsAllEvents();
+            c.ClearDisposed();
+        }, HookErrorForm.Format);
 
-    private void WhenFrame()
-    {
-        try { Life.OnUpdate(); }
-        catch (Exception e) { LogError(e); }
-    }
+    private void WhenFrame() => LifeCycleMoment.Run<IVelmarLiftCycle>(this, static l => l.OnUpdate(), HookErrorForm.Format);
 
-    private void WhenPhysicsStep()
-    {
-        try { Life.OnFixedUpdate(); }
-        catch (Exception e) { LogError(e); }
-    }
+    private void WhenPhysicsStep() => LifeCycleMoment.Run<IVelmarLiftCycle>(this, static l => l.OnFixedUpdate(), HookErrorForm.Format);
 
     private void WhenDestroyed()
     {
@@ -94,6 +68,4 @@ public class VelmarBehaviour : SceneComponent, IVelmarLiftCycle
         }
         subEvents.Clear();
     }
-
-    private static void LogError(Exception e) => VelmarLog.Error("{0}\r\n{1}", e.Message, e.StackTrace ?? "");
 }

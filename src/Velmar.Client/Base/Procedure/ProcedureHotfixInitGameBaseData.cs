@@ -30,12 +30,14 @@ namespace Velmar.Base
         public const string CacheUrlKey = "GameBaseDataCacheUrl";
         public const string CacheJsonKey = "GameBaseDataCacheJson";
 
-        /// <summary>The content host's address the host starts with until the app names another.</summary>
-        public const string DefaultContentHostBaseUrl = "http://127.0.0.1:5443";
+        /// <summary>The document fetch's state, kept for the run (one runtime per process).</summary>
+        private sealed class FetchState
+        {
+            public string GameRootUrl = "";
+            public RefreshState Refresh = RefreshState.None;
+        }
 
-        private static string s_ContentHostBaseUrl = DefaultContentHostBaseUrl;
-        private static string s_GameRootUrl = "";
-        private static RefreshState s_RefreshState = RefreshState.None;
+        private static FetchState Fetch => EngineRuntime.Require().State<FetchState>();
 
         private bool m_InitGameBaseDataComplete;
         private string m_GameRootUrl = "";
@@ -45,25 +47,26 @@ namespace Velmar.Base
 
         /// <summary>
         /// The content host the document's address is built on: scheme, host and port only ("https://host[:port]",
-        /// or plain http to a loopback host). Set by the app before the launcher runs.
+        /// or plain http to a loopback host); "" until the app names one. Kept in the run's <see cref="RunSettings"/>.
         /// </summary>
         public static string ContentHostBaseUrl
         {
-            get => s_ContentHostBaseUrl;
-            set => s_ContentHostBaseUrl = NormalizeContentHost(value);
+            get => RunSettings.Current.ContentHostBaseUrl;
+            set => RunSettings.Apply(RunSettings.Current with { ContentHostBaseUrl = NormalizeContentHost(value) });
         }
 
         /// <summary>The document's address pattern on the content host: {0} folder, {1} version code, {2} platform.</summary>
-        public static string GAME_ROOT_URL => s_ContentHostBaseUrl + GAME_ROOT_PATH;
+        public static string GAME_ROOT_URL => ContentHostBaseUrl + GAME_ROOT_PATH;
 
-        /// <summary>The state of the last fetch (shared by the required fetch, the background fetch and retries).</summary>
-        public static RefreshState CurrentRefreshState => s_RefreshState;
+        /// <summary>The state of the last fetch of this run (shared by the required fetch, the background fetch and retries).</summary>
+        public static RefreshState CurrentRefreshState => EngineRuntime.Current?.State<FetchState>().Refresh ?? RefreshState.None;
 
         /// <summary>Waits one frame at a time while a fetch is pending; true exactly when the last fetch succeeded.</summary>
         public static async Task<bool> WaitForFreshDataAsync()
         {
-            while (s_RefreshState == RefreshState.Pending) await FrameTask.Yield();
-            return s_RefreshState == RefreshState.Succeeded;
+            var fetch = Fetch;
+            while (fetch.Refresh == RefreshState.Pending) await FrameTask.Yield();
+            return fetch.Refresh == RefreshState.Succeeded;
         }
 
         /// <summary>Fetches, applies and caches the document again; true on success. Never throws.</summary>
@@ -73,7 +76,7 @@ namespace Velmar.Base
         {
             base.OnEnter(procedureOwner);
             m_InitGameBaseDataComplete = false;
-            m_GameRootUrl = s_GameRootUrl = GetGameRootUrl();
+            m_GameRootUrl = Fetch.GameRootUrl = GetGameRootUrl();
             StartupAnalytics.Track("startup_game_base_data_request_start");
             if (TryLoadCache(out var cached))
             {
@@ -127,11 +130,12 @@ namespace Velmar.Base
 
         private static async Task<bool> RefreshRemoteDataAsync()
         {
-            s_RefreshState = RefreshState.Pending;
+            var fetch = Fetch;
+            fetch.Refresh = RefreshState.Pending;
             WebRequest? request = null;
             try
             {
-                request = WebRequest.Get(s_GameRootUrl);
+                request = WebRequest.Get(fetch.GameRootUrl);
                 request.Timeout = RequestTimeoutSeconds;
                 await request.Send();
                 if (request.Result == WebRequestResult.Success)
@@ -140,22 +144,22 @@ namespace Velmar.Base
                     if (TryParseGameBaseData(text, out var map))
                     {
                         ApplyGameBaseData(map!);
-                        SaveCache(text);
-                        s_RefreshState = RefreshState.Succeeded;
+                        SaveCache(fetch.GameRootUrl, text);
+                        fetch.Refresh = RefreshState.Succeeded;
                         StartupAnalytics.MarkHttpReady();
                         return true;
                     }
-                    s_RefreshState = RefreshState.Failed;
+                    fetch.Refresh = RefreshState.Failed;
                     return false;
                 }
                 VelmarLog.Error("Refresh GameBaseData failed: {0}", request.Error ?? "");
-                s_RefreshState = RefreshState.Failed;
+                fetch.Refresh = RefreshState.Failed;
                 return false;
             }
             catch (Exception e)
             {
                 VelmarLog.Error("Refresh GameBaseData exception: {0}", e.Message);
-                s_RefreshState = RefreshState.Failed;
+                fetch.Refresh = RefreshState.Failed;
                 return false;
             }
             finally
@@ -189,10 +193,10 @@ namespace Velmar.Base
             return TryParseGameBaseData(prefs.GetString(CacheJsonKey, ""), out map);
         }
 
-        private static void SaveCache(string json)
+        private static void SaveCache(string url, string json)
         {
             var prefs = EngineRuntime.Require().Preferences;
-            prefs.SetString(CacheUrlKey, s_GameRootUrl);
+            prefs.SetString(CacheUrlKey, url);
             prefs.SetString(CacheJsonKey, json);
             prefs.Save();
         }
@@ -289,14 +293,6 @@ namespace Velmar.Base
             if (uri.AbsolutePath != "/" || uri.Query.Length > 0 || uri.Fragment.Length > 0 || uri.UserInfo.Length > 0)
                 throw new ArgumentException($"The content host '{value}' must be scheme, host and port only.");
             return uri.GetLeftPart(UriPartial.Authority);
-        }
-
-        /// <summary>Forgets the fetch state and the document address, as a new process would start. Tests only.</summary>
-        internal static void ResetForTests()
-        {
-            s_RefreshState = RefreshState.None;
-            s_GameRootUrl = "";
-            s_ContentHostBaseUrl = DefaultContentHostBaseUrl;
         }
     }
 }

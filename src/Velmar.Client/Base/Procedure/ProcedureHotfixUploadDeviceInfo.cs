@@ -17,13 +17,14 @@ namespace Velmar.Base
         public const int RequestTimeoutSeconds = 5;
         public const string InitDevicePath = "/events/initDevice";
 
-        private static string? s_IpEchoUrl;
-
-        /// <summary>The IP-echo service (plain-text answer). Null or empty: the content host's "/ip".</summary>
+        /// <summary>
+        /// The IP-echo service (plain-text answer) of the run's <see cref="RunSettings"/>. Null or empty: the content
+        /// host's "/ip".
+        /// </summary>
         public static string? IpEchoUrl
         {
-            get => string.IsNullOrWhiteSpace(s_IpEchoUrl) ? ProcedureHotfixInitGameBaseData.ContentHostBaseUrl + "/ip" : s_IpEchoUrl;
-            set => s_IpEchoUrl = value;
+            get => RunSettings.Current.IpEchoUrl is { } url && !string.IsNullOrWhiteSpace(url) ? url : ProcedureHotfixInitGameBaseData.ContentHostBaseUrl + "/ip";
+            set => RunSettings.Apply(RunSettings.Current with { IpEchoUrl = value });
         }
 
         /// <summary>The local time zone; tests put a fixed zone here.</summary>

@@ -1,10 +1,7 @@
 using System.Buffers;
 using System.Diagnostics;
-using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Velmar.Engine;
-
-[assembly: InternalsVisibleTo("Velmar.Client.Tests")]
 
 namespace Velmar.Base;
 
@@ -21,21 +18,23 @@ public static class StartupAnalytics
 
     private const int RequestTimeoutSeconds = 5;
 
-    private static readonly HashSet<string> SentKeys = new(StringComparer.Ordinal);
-    private static readonly List<StartupEvent> PendingEvents = new();
-    private static readonly Queue<StartupEvent> SendQueue = new();
-    private static readonly Stopwatch ReportStopwatch = new();
+    /// <summary>The once-only set-up, the keys sent and the queues, kept for the run (one runtime per process).</summary>
+    private sealed class RunState
+    {
+        public readonly HashSet<string> SentKeys = new(StringComparer.Ordinal);
+        public readonly List<StartupEvent> PendingEvents = new();
+        public readonly Queue<StartupEvent> SendQueue = new();
+        public readonly Stopwatch ReportStopwatch = new();
+        public bool isInitialized;
+        public bool isHttpReady;
+        public bool shouldReportStartupChain;
+        public bool hasSavedStartupChainReported;
+        public bool hasStartedReportTimer;
+        public int activeRequestCount;
+        public string? reportUrl;
+    }
 
-    private static bool isInitialized;
-    private static bool isHttpReady;
-    private static bool shouldReportStartupChain;
-    private static bool hasSavedStartupChainReported;
-    private static bool hasStartedReportTimer;
-    private static int activeRequestCount;
-    private static string? reportUrl;
-
-    // completions of requests from before a test reset are ignored
-    private static int s_Generation;
+    private static RunState S => EngineRuntime.Require().State<RunState>();
 
     /// <summary>One start-up event, with the device facts taken when it was tracked.</summary>
     public readonly struct StartupEvent
@@ -101,14 +100,14 @@ public static class StartupAnalytics
         try
         {
             EnsureInitialized();
-            if (!shouldReportStartupChain || string.IsNullOrEmpty(eventKey) || !SentKeys.Add(eventKey)) return;
-            if (!hasStartedReportTimer)
+            if (!S.shouldReportStartupChain || string.IsNullOrEmpty(eventKey) || !S.SentKeys.Add(eventKey)) return;
+            if (!S.hasStartedReportTimer)
             {
-                ReportStopwatch.Restart();
-                hasStartedReportTimer = true;
+                S.ReportStopwatch.Restart();
+                S.hasStartedReportTimer = true;
             }
-            int cost = (int)Math.Min(ReportStopwatch.ElapsedMilliseconds, int.MaxValue);
-            PendingEvents.Add(new StartupEvent(eventKey, cost));
+            int cost = (int)Math.Min(S.ReportStopwatch.ElapsedMilliseconds, int.MaxValue);
+            S.PendingEvents.Add(new StartupEvent(eventKey, cost));
             TrySendPendingEvents();
         }
         catch (Exception e) { EngineLog.Exception(e); }
@@ -120,7 +119,7 @@ public static class StartupAnalytics
         try
         {
             EnsureInitialized();
-            isHttpReady = true;
+            S.isHttpReady = true;
             TrySendPendingEvents();
         }
         catch (Exception e) { EngineLog.Exception(e); }
@@ -137,41 +136,41 @@ public static class StartupAnalytics
 
     private static void EnsureInitialized()
     {
-        if (isInitialized) return;
-        SentKeys.Clear();
-        PendingEvents.Clear();
-        SendQueue.Clear();
-        reportUrl = null;
-        activeRequestCount = 0;
-        isHttpReady = false;
-        shouldReportStartupChain = !Store.HasKey(StartupChainReportedKey);
-        hasSavedStartupChainReported = !shouldReportStartupChain;
-        ReportStopwatch.Reset();
-        hasStartedReportTimer = false;
-        isInitialized = true;
+        if (S.isInitialized) return;
+        S.SentKeys.Clear();
+        S.PendingEvents.Clear();
+        S.SendQueue.Clear();
+        S.reportUrl = null;
+        S.activeRequestCount = 0;
+        S.isHttpReady = false;
+        S.shouldReportStartupChain = !Store.HasKey(StartupChainReportedKey);
+        S.hasSavedStartupChainReported = !S.shouldReportStartupChain;
+        S.ReportStopwatch.Reset();
+        S.hasStartedReportTimer = false;
+        S.isInitialized = true;
     }
 
     private static void TrySendPendingEvents()
     {
-        if (!isHttpReady || !EngineObject.IsAlive(CustomsHelper.Instance)) return;
+        if (!S.isHttpReady || !EngineObject.IsAlive(CustomsHelper.Instance)) return;
         string? root = CustomsHelper.NET_ROOT_HTTP_PATH;
         if (string.IsNullOrEmpty(root)) return;
-        reportUrl = root.TrimEnd('/', '\\') + "/user/report";
-        foreach (var e in PendingEvents) SendQueue.Enqueue(e);
-        PendingEvents.Clear();
+        S.reportUrl = root.TrimEnd('/', '\\') + "/user/report";
+        foreach (var e in S.PendingEvents) S.SendQueue.Enqueue(e);
+        S.PendingEvents.Clear();
         SendQueuedEvents();
     }
 
     private static void SendQueuedEvents()
     {
-        while (activeRequestCount < MaxConcurrentRequests && SendQueue.Count > 0)
-            Send(reportUrl!, SendQueue.Dequeue());
+        while (S.activeRequestCount < MaxConcurrentRequests && S.SendQueue.Count > 0)
+            Send(S.reportUrl!, S.SendQueue.Dequeue());
     }
 
     private static void Send(string url, StartupEvent startupEvent)
     {
-        activeRequestCount++;
-        int generation = s_Generation;
+        var state = S;
+        state.activeRequestCount++;
         WebRequest? request = null;
         try
         {
@@ -180,8 +179,9 @@ public static class StartupAnalytics
             request.Completed += done =>
             {
                 done.Dispose();
-                if (generation != s_Generation) return;
-                activeRequestCount--;
+                // a completion after its run ended has nothing left to send
+                if (EngineRuntime.Current is not { } rt || !ReferenceEquals(rt.State<RunState>(), state)) return;
+                state.activeRequestCount--;
                 SendQueuedEvents();
             };
             request.Send();
@@ -191,7 +191,7 @@ public static class StartupAnalytics
             // a report that cannot even be sent counts as a failed completion: its slot is freed
             EngineLog.Exception(e);
             request?.Dispose();
-            if (request is null || !request.IsSent) activeRequestCount--;
+            if (request is null || !request.IsSent) state.activeRequestCount--;
         }
     }
 
@@ -200,10 +200,10 @@ public static class StartupAnalytics
         try
         {
             EnsureInitialized();
-            if (hasSavedStartupChainReported) return;
+            if (S.hasSavedStartupChainReported) return;
             Store.SetInt(StartupChainReportedKey, 1);
             Store.Save();
-            hasSavedStartupChainReported = true;
+            S.hasSavedStartupChainReported = true;
         }
         catch (Exception e) { EngineLog.Exception(e); }
     }
@@ -217,22 +217,7 @@ public static class StartupAnalytics
 
     private static PreferenceStore Store => EngineRuntime.Require().Preferences;
 
-    /// <summary>Forgets the run's state as a new process start would. Tests only.</summary>
-    internal static void ResetForTests()
-    {
-        s_Generation++;
-        isInitialized = false;
-        isHttpReady = false;
-        activeRequestCount = 0;
-        SentKeys.Clear();
-        PendingEvents.Clear();
-        SendQueue.Clear();
-        reportUrl = null;
-        ReportStopwatch.Reset();
-        hasStartedReportTimer = false;
-    }
-
-    internal static int ActiveRequestCount => activeRequestCount;
-    internal static int PendingCount => PendingEvents.Count;
-    internal static int QueuedCount => SendQueue.Count;
+    internal static int ActiveRequestCount => S.activeRequestCount;
+    internal static int PendingCount => S.PendingEvents.Count;
+    internal static int QueuedCount => S.SendQueue.Count;
 }

@@ -26,13 +26,19 @@ public sealed class GlobalSettings
     public ResourcesArea ResourcesArea { get; set; } = new();
 }
 
-/// <summary>Static access to the application's global settings, loaded on first use and kept for the process.</summary>
+/// <summary>
+/// Static access to the application's global settings, loaded on first use and kept for the run (one runtime per
+/// process); without a runtime they are loaded at each use.
+/// </summary>
 public static class SettingsUtils
 {
     /// <summary>The resource path of the global settings (a JSON text resource).</summary>
     public static string GlobalSettingsResourcePath { get; set; } = "Settings/GlobalSettings";
 
-    private static GlobalSettings? s_Settings;
+    private sealed class Loaded
+    {
+        public GlobalSettings? Settings;
+    }
 
     private static readonly JsonSerializerOptions s_Json = new()
     {
@@ -42,7 +48,15 @@ public static class SettingsUtils
         Converters = { new JsonStringEnumConverter() },
     };
 
-    public static GlobalSettings GlobalSettings => s_Settings ??= Load();
+    public static GlobalSettings GlobalSettings
+    {
+        get
+        {
+            if (EngineRuntime.Current is not { } rt) return Load();
+            var loaded = rt.State<Loaded>();
+            return loaded.Settings ??= Load();
+        }
+    }
 
     /// <summary>
     /// The update page: the document's "updateUrl", or the settings' <c>AndroidAppUrl</c> when that is empty, absent
@@ -109,7 +123,4 @@ public static class SettingsUtils
             return new GlobalSettings();
         }
     }
-
-    /// <summary>Forgets the loaded settings so that the next use loads them again. Tests only.</summary>
-    internal static void ResetForTests() => s_Settings = null;
 }

@@ -43,13 +43,13 @@ public sealed partial class ResourceComponent : FrameworkComponent
     private readonly CancellationTokenSource m_Destroyed = new();
 
     /// <summary>
-    /// Public keys (PEM, ECDSA P-256) trusted for manifest signatures of every package this component initialises.
-    /// The app fills it from its settings (and its trust option) before the launcher runs.
+    /// Public keys (PEM, ECDSA P-256) trusted for manifest signatures of every package this component initialises:
+    /// those of the run's <see cref="RunSettings"/>, which the app gives from its settings and its trust option.
     /// </summary>
-    public static List<string> TrustedPublicKeys { get; } = new();
+    public static IReadOnlyList<string> TrustedPublicKeys => RunSettings.Current.TrustedPublicKeys;
 
-    /// <summary>The one-byte scramble key shared with the package tool (obfuscation only); a setting of the asset build.</summary>
-    public static byte ScrambleKey { get; set; }
+    /// <summary>The one-byte scramble key shared with the package tool (obfuscation only), from the run's <see cref="RunSettings"/>.</summary>
+    public static byte ScrambleKey => RunSettings.Current.ScrambleKey;
 
     /// <summary>The stored play mode; a stored editor simulation is rewritten to offline. Setting it has no effect.</summary>
     public PlayMode PlayMode

@@ -75,8 +75,9 @@ public sealed class ResourceManager : IFrameworkModule
 
     private PackageInitParameters? CreateParameters(string packageName)
     {
-        var keys = ResourceComponent.TrustedPublicKeys.ToArray();
-        var decryptor = new XorFileDecryptor(ResourceComponent.ScrambleKey);
+        var run = RunSettings.Current;
+        var keys = run.TrustedPublicKeys.ToArray();
+        var decryptor = new XorFileDecryptor(run.ScrambleKey);
         string? readOnly = string.IsNullOrEmpty(ReadOnlyPath) ? null : ReadOnlyPath;
         string? readWrite = string.IsNullOrEmpty(ReadWritePath) ? null : ReadWritePath;
         switch (PlayMode)
@@ -102,6 +103,7 @@ public sealed class ResourceManager : IFrameworkModule
                     VerifyLevel = VerifyLevel, Decryptor = decryptor, TrustedKeys = keys,
                     ReadOnlyRoot = readOnly, ReadWriteRoot = readWrite,
                     BuiltinQuery = new BuiltinFileQuery(),
+                    RetryTime = run.RetryTime, RetrySeed = run.RetrySeed,
                     // read at each request: a host set after the initialisation (a launcher restart) is seen at once
                     Addresses = new HostAddressProvider(() => m_HostServerURL, () => m_FallbackHostServerURL),
                 };

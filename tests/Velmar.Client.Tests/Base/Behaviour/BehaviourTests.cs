@@ -41,6 +41,12 @@ public sealed class RecordingHaviour : BaseHaviour
     public override void OnDisposed() => Calls.Add("OnDisposed");
 }
 
+/// <summary>A <see cref="BaseHaviour"/> whose per-frame hook throws.</summary>
+public sealed class FailingHaviour : BaseHaviour
+{
+    public override void OnUpdate() => throw new InvalidOperationException("OnUpdate failed");
+}
+
 public sealed class Disposable(List<string> log, string name, bool fail = false) : IDisposable
 {
     public void Dispose()
@@ -94,6 +100,38 @@ public class BehaviourTests : IDisposable
         EngineObject.Destroy(h.SceneObject);
         m_Engine.Frames(1);
         Assert.Equal(6, h.Calls.Count); // nothing of its own when destroyed
+    }
+
+    public static TheoryData<Type> FailingOnUpdate => [typeof(RecordingBehaviour), typeof(FailingHaviour), typeof(RecordingVelmarBehaviour)];
+
+    [Theory]
+    [MemberData(nameof(FailingOnUpdate))]
+    public void Each_base_class_writes_the_same_error_line_for_a_failing_hook(Type type)
+    {
+        var c = new SceneObject("c").AddComponent(type);
+        if (c is RecordingBehaviour b) b.Fail = "OnUpdate";
+        if (c is RecordingVelmarBehaviour v) v.Fail = "OnUpdate";
+        m_Engine.Frames(1, 0.01);
+        var line = Assert.Single(m_Log.Errors);
+        Assert.StartsWith("[velmar-game]OnUpdate failed\r\n   at ", line);
+        Assert.Contains(type.Name + ".OnUpdate()", line);
+        Assert.Empty(m_Engine.Errors);
+    }
+
+    [Theory]
+    [InlineData(typeof(BaseBehaviour))]
+    [InlineData(typeof(BaseHaviour))]
+    [InlineData(typeof(VelmarBehaviour))]
+    public void The_per_frame_and_physics_moments_allocate_nothing(Type type)
+    {
+        var c = new SceneObject("c").AddComponent(type);
+        var flags = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
+        var frame = type.GetMethod("WhenFrame", flags)!.CreateDelegate<Action>(c);
+        var physics = type.GetMethod("WhenPhysicsStep", flags)!.CreateDelegate<Action>(c);
+        frame(); physics();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++) { frame(); physics(); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Fact]

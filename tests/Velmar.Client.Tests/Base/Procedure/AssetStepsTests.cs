@@ -1,6 +1,5 @@
 using Velmar.Base;
 using Velmar.ContentHost;
-using Velmar.Engine.CodeModules;
 using Velmar.Framework;
 
 namespace Velmar.Client.Tests.Base.Procedure;

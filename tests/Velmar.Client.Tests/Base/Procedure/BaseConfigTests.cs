@@ -3,6 +3,7 @@ using Velmar.Base;
 using Velmar.ContentHost;
 using Velmar.Engine;
 using Velmar.Framework;
+using Velmar.Testing;
 
 namespace Velmar.Client.Tests.Base.Procedure;
 
@@ -276,16 +277,21 @@ public class BaseConfigTests
     [InlineData("", null)]
     public void The_content_host_setting_is_scheme_host_and_port_with_https_off_loopback(string value, string? expected)
     {
-        try
+        using var e = new TestEngine();
+        // nothing is set until the app names a host
+        Assert.Equal("", ProcedureHotfixInitGameBaseData.ContentHostBaseUrl);
+        if (expected is null)
         {
-            if (expected is null) { Assert.Throws<ArgumentException>(() => ProcedureHotfixInitGameBaseData.ContentHostBaseUrl = value); return; }
-            ProcedureHotfixInitGameBaseData.ContentHostBaseUrl = value;
-            Assert.Equal(expected, ProcedureHotfixInitGameBaseData.ContentHostBaseUrl);
-            Assert.Equal(expected + "/velmar-game/dev-versions/2.7.0_02/velmar_android.json",
-                ProcedureHotfixInitGameBaseData.BuildGameRootUrl("dev-versions", " 2.7.0_02 "));
-            Assert.Equal(expected + "/velmar-game/pre-versions/2.7.0_01/velmar_android.json",
-                ProcedureHotfixInitGameBaseData.BuildGameRootUrl("pre-versions", "  "));
+            Assert.Throws<ArgumentException>(() => ProcedureHotfixInitGameBaseData.ContentHostBaseUrl = value);
+            Assert.Equal("", ProcedureHotfixInitGameBaseData.ContentHostBaseUrl);
+            return;
         }
-        finally { ProcedureHotfixInitGameBaseData.ResetForTests(); }
+        ProcedureHotfixInitGameBaseData.ContentHostBaseUrl = value;
+        Assert.Equal(expected, ProcedureHotfixInitGameBaseData.ContentHostBaseUrl);
+        Assert.Equal(expected, RunSettings.Current.ContentHostBaseUrl);
+        Assert.Equal(expected + "/velmar-game/dev-versions/2.7.0_02/velmar_android.json",
+            ProcedureHotfixInitGameBaseData.BuildGameRootUrl("dev-versions", " 2.7.0_02 "));
+        Assert.Equal(expected + "/velmar-game/pre-versions/2.7.0_01/velmar_android.json",
+            ProcedureHotfixInitGameBaseData.BuildGameRootUrl("pre-versions", "  "));
     }
 }

@@ -35,11 +35,7 @@ internal sealed class BaseConfigWorld : IDisposable
         Server = new ContentServer(m_Root);
         Server.MapGameService();
         Server.Start();
-        ProcedureHotfixInitGameBaseData.ResetForTests();
         ProcedureHotfixInitGameBaseData.ContentHostBaseUrl = Server.BaseAddress.GetLeftPart(UriPartial.Authority);
-        StartupAnalytics.ResetForTests();
-        CustomsHelper.ResetForTests();
-        SettingsUtils.ResetForTests();
         GameBaseData.Instance.InitData(new Dictionary<string, object?>());
         var entry = new SceneObject("GameEntry");
         entry.AddComponent<BaseComponent>();
@@ -133,10 +129,6 @@ internal sealed class BaseConfigWorld : IDisposable
     public void Dispose()
     {
         Server.Dispose();
-        ProcedureHotfixInitGameBaseData.ResetForTests();
-        StartupAnalytics.ResetForTests();
-        CustomsHelper.ResetForTests();
-        SettingsUtils.ResetForTests();
         GameBaseData.Instance.InitData(new Dictionary<string, object?>());
         Engine.Dispose();
         try { Directory.Delete(m_Root, true); } catch (IOException) { }

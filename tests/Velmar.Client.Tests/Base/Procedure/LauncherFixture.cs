@@ -37,7 +37,8 @@ internal sealed class LauncherFixture : IDisposable
         HostRoot = Path.Combine(Root, "host");
         Directory.CreateDirectory(Streaming);
         Directory.CreateDirectory(HostRoot);
-        Engine = new TestEngine((dir, clock) => new EngineOptions { DataDir = dir, Clock = clock, RandomSeed = 1, StreamingAssetsDir = Streaming });
+        Engine = new TestEngine((dir, clock) => new EngineOptions { DataDir = dir, Clock = clock, RandomSeed = 1, StreamingAssetsDir = Streaming,
+            ResourceDirs = [UI.ViewFixture.ResourceDir] });
         Server = new ContentServer("/=" + HostRoot, "/mirror=" + HostRoot);
         Server.Start();
 
@@ -158,9 +159,7 @@ internal sealed class LauncherFixture : IDisposable
         {
             Source = source, Out = HostDir, Package = Resource.PackageName, Version = Version, KeyFile = privateKey, ScrambleKey = Scramble,
         });
-        ResourceComponent.TrustedPublicKeys.Clear();
-        ResourceComponent.TrustedPublicKeys.Add(File.ReadAllText(publicKey));
-        ResourceComponent.ScrambleKey = Scramble;
+        RunSettings.Apply(RunSettings.Current with { TrustedPublicKeys = [File.ReadAllText(publicKey)], ScrambleKey = Scramble });
         if (m_Mode == PlayMode.OfflinePlayMode || Builtin) PackageTool.WriteBuiltin(HostDir, Streaming, manifest);
         if (m_Mode != PlayMode.OfflinePlayMode && Resource.CurrentHostServerURL != MainHost && Resource.CurrentFallbackHostServerURL.Length == 0)
             Resource.HostServerURL(MainHost);
@@ -198,8 +197,6 @@ internal sealed class LauncherFixture : IDisposable
         CodeModuleLoader.Current = m_PreviousLoader;
         GameGlobal.IsRestartGame = false;
         GameGlobal.HotFixAssembly = null;
-        ResourceComponent.TrustedPublicKeys.Clear();
-        ResourceComponent.ScrambleKey = 0;
         AssetPackageManager.Shutdown();
         Engine.Dispose();
         Server.Dispose();

@@ -1,7 +1,7 @@
 using Velmar.Testing;
 using Velmar.Base;
 using Velmar.Engine;
-using Velmar.Engine.CodeModules;
+using Velmar.Framework;
 
 namespace Velmar.Client.Tests.Base.Procedure;
 

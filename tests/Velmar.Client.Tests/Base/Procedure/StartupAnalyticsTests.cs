@@ -50,8 +50,6 @@ public sealed class StartupAnalyticsTests : IDisposable, IClassFixture<GameServi
     {
         m_Host = host;
         host.Recorder.Reset();
-        StartupAnalytics.ResetForTests();
-        CustomsHelper.ResetForTests();
         GameBaseData.Instance.Ip = "unknown";
         e = Start();
     }
@@ -65,8 +63,6 @@ public sealed class StartupAnalyticsTests : IDisposable, IClassFixture<GameServi
         try { e.FramesUntil(() => StartupAnalytics.ActiveRequestCount == 0, 2000, sleepMsForIo: 5); }
         finally
         {
-            StartupAnalytics.ResetForTests();
-            CustomsHelper.ResetForTests();
             GameBaseData.Instance.Ip = "unknown";
             e.Dispose();
             try { Directory.Delete(m_DataDir, true); } catch (IOException) { }
@@ -252,10 +248,8 @@ public sealed class StartupAnalyticsTests : IDisposable, IClassFixture<GameServi
         Assert.Equal(["startup_login_click", "startup_white_screen_show"], ReportedKeys().Order());
         Assert.Equal(1, e.Runtime.Preferences.GetInt(StartupAnalytics.StartupChainReportedKey));
 
-        // a new process on the same install
+        // a new process on the same install: a fresh runtime
         e.Dispose();
-        StartupAnalytics.ResetForTests();
-        CustomsHelper.ResetForTests();
         e = Start();
         Assert.True(e.Runtime.Preferences.HasKey(StartupAnalytics.StartupChainReportedKey));
         e.Runtime.Preferences.SetInt(StartupAnalytics.StartupChainReportedKey, 7); // to see that nothing rewrites it
@@ -273,7 +267,6 @@ public sealed class StartupAnalyticsTests : IDisposable, IClassFixture<GameServi
     public void Without_an_engine_track_and_mark_http_ready_do_not_throw()
     {
         e.Dispose();
-        StartupAnalytics.ResetForTests();
         StartupAnalytics.Track("startup_game_launch");
         StartupAnalytics.MarkHttpReady();
         StartupAnalytics.CompleteStartupChain();

@@ -13,7 +13,6 @@ public sealed class UpdateVersionFormTests : IDisposable
     public void Dispose()
     {
         GameBaseData.Instance.InitData(new());
-        SettingsUtils.ResetForTests();
     }
 
     private (TestEngine Engine, UpdateVersionForm Form) Start(SystemLanguage language = SystemLanguage.English, bool dialogActive = true)
@@ -160,7 +159,6 @@ public sealed class UpdateVersionFormTests : IDisposable
         Directory.CreateDirectory(Path.Combine(resDir, "Settings"));
         File.WriteAllText(Path.Combine(resDir, "Settings", "GlobalSettings.json"),
             System.Text.Json.JsonSerializer.Serialize(new { AndroidAppUrl = settingsUrl ?? "" }));
-        SettingsUtils.ResetForTests();
         try
         {
             var e = ViewFixture.Engine(urlOpener: url => { m_Opened.Add(url); return true; }, resourceDirs: [resDir]);

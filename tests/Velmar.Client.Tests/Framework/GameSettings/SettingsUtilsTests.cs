@@ -7,11 +7,8 @@ public sealed class SettingsUtilsTests : IDisposable
 {
     private readonly string m_ResDir = Path.Combine(Path.GetTempPath(), "velmar-res-" + Guid.NewGuid().ToString("N"));
 
-    public SettingsUtilsTests() => SettingsUtils.ResetForTests();
-
     public void Dispose()
     {
-        SettingsUtils.ResetForTests();
         GameBaseData.Instance.InitData(new());
         try { Directory.Delete(m_ResDir, true); } catch (IOException) { }
     }

@@ -4,7 +4,7 @@ using Velmar.Framework;
 
 namespace Velmar;
 
-/// <summary>Server kind for the game code.</summary>
+/// <summary>Server kind for the game code. The name ("Serer") is the system's own and is kept as given.</summary>
 public enum EnumSererType { Dev = 0, Uat = 1, Drop = 2 }
 
 /// <summary>
@@ -25,11 +25,30 @@ public class CustomsHelper : SceneComponent
     private bool needLoadDll;
 #pragma warning restore CS0169
 
-    public static CustomsHelper? Instance { get; private set; }
+    /// <summary>The registered instance and the destroy listener, kept for the run (one runtime per process).</summary>
+    private sealed class Registration
+    {
+        public CustomsHelper? Instance;
+        public Action? OnDestroyListener;
+    }
 
-    /// <summary>Called once when the registered instance is destroyed.</summary>
-    public static Action? OnDestroyListener { get; set; }
+    private static Registration? Current => EngineRuntime.Current?.State<Registration>();
 
+    /// <summary>The registered instance of this run; null without a runtime.</summary>
+    public static CustomsHelper? Instance
+    {
+        get => Current?.Instance;
+        private set => EngineRuntime.Require().State<Registration>().Instance = value;
+    }
+
+    /// <summary>Called once when the registered instance is destroyed, then cleared; kept for the run.</summary>
+    public static Action? OnDestroyListener
+    {
+        get => Current?.OnDestroyListener;
+        set => EngineRuntime.Require().State<Registration>().OnDestroyListener = value;
+    }
+
+    /// <summary>The scene data's render switch for the game code; the name ("Syc") is the system's own and is kept as given.</summary>
     public bool IsSycRender => isSycRender;
 
     /// <summary>True when the asset package runs in host or web mode.</summary>
@@ -69,7 +88,10 @@ public class CustomsHelper : SceneComponent
         }
     }
 
-    /// <summary>The game service's WebSocket base address, with the same rules as <see cref="NET_ROOT_HTTP_PATH"/>.</summary>
+    /// <summary>
+    /// The game service's WebSocket base address, with the same rules as <see cref="NET_ROOT_HTTP_PATH"/>. The name
+    /// ("SOCHET") is the system's own and is kept as given.
+    /// </summary>
     public static string? NET_ROOT_WEB_SOCHET_PATH
     {
         get
@@ -100,19 +122,11 @@ public class CustomsHelper : SceneComponent
         SceneObject.KeepAcrossSceneLoads(SceneObject);
     }
 
-    /// <summary>Forgets the registered instance and the listener, as a new process would start. Tests only.</summary>
-    internal static void ResetForTests()
-    {
-        Instance = null;
-        OnDestroyListener = null;
-    }
-
     private void WhenDestroyed()
     {
         if (!ReferenceEquals(Instance, this)) return;
         Instance = null;
-        var listener = OnDestroyListener;
+        OnDestroyListener?.Invoke();
         OnDestroyListener = null;
-        listener?.Invoke();
     }
 }

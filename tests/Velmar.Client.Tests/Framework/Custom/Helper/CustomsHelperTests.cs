@@ -11,7 +11,6 @@ public sealed class CustomsHelperTests : IDisposable
 
     public CustomsHelperTests()
     {
-        CustomsHelper.ResetForTests();
         GameGlobal.IsRestartGame = false;
         e = new TestEngine();
     }
@@ -19,7 +18,6 @@ public sealed class CustomsHelperTests : IDisposable
     public void Dispose()
     {
         GameGlobal.IsRestartGame = false;
-        CustomsHelper.ResetForTests();
         e.Dispose();
     }
 
@@ -121,5 +119,37 @@ public sealed class CustomsHelperTests : IDisposable
         finally { GameBaseData.Instance.InitData(new()); }
         Assert.False(h.OpenAbt);
         Assert.Contains(e.Errors, m => m.Contains("abtOpen"));
+    }
+
+    [Fact]
+    public void The_destroy_listener_runs_while_still_set_and_is_cleared_after_it()
+    {
+        var h = Make("only");
+        Action? seenDuringCall = null;
+        Action listener = null!;
+        listener = () => seenDuringCall = CustomsHelper.OnDestroyListener;
+        CustomsHelper.OnDestroyListener = listener;
+        EngineObject.Destroy(h.SceneObject);
+        e.Frames(1);
+        Assert.Same(listener, seenDuringCall);
+        Assert.Null(CustomsHelper.OnDestroyListener);
+        Assert.Null(CustomsHelper.Instance);
+    }
+
+    [Fact]
+    public void The_kept_instance_and_the_listener_end_with_the_runtime()
+    {
+        Make("kept", "https://a.example");
+        CustomsHelper.OnDestroyListener = () => { };
+        e.Dispose();
+        Assert.Null(CustomsHelper.Instance);
+
+        using var next = new TestEngine();
+        Assert.Null(CustomsHelper.Instance);
+        Assert.Null(CustomsHelper.OnDestroyListener);
+        var fresh = Make("fresh");
+        next.Frames(1);
+        Assert.Same(fresh, CustomsHelper.Instance);
+        Assert.False(fresh.SceneObject.IsDestroyed);
     }
 }

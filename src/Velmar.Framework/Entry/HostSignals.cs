@@ -1,4 +1,6 @@
-namespace Velmar.Engine.CodeModules;
+using Velmar.Engine;
+
+namespace Velmar.Framework;
 
 /// <summary>
 /// Signals from the loaded game code to the desktop host: the hot-update entry has returned. The host subscribes;
