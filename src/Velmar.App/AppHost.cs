@@ -4,6 +4,7 @@ using Velmar.Engine;
 using Velmar.Framework;
 using Velmar.Engine.Raylib;
 using Velmar.Engine.Scenes;
+using Velmar.Services.Ads;
 
 namespace Velmar.App;
 
@@ -147,6 +148,7 @@ public static class AppHost
                 ScrambleKey = settings.ScrambleKey is int key ? (byte)key : (byte)0,
             });
             ProcedureHotfixInitGameBaseData.ContentHostBaseUrl = host; // checked: scheme, host and port only
+            AdNetwork.Current = new DesktopAdNetwork { VideoSeconds = settings.AdVideoSeconds };
             EngineLog.Info($"Content host {ProcedureHotfixInitGameBaseData.ContentHostBaseUrl}, {keys.Count} trusted key(s)");
             return true;
         }

@@ -27,6 +27,9 @@ public sealed class AppSettings
     /// <summary>The Java class name of the app's host activity; empty: the app's own (<see cref="AppHost.HostActivityClassName"/>).</summary>
     public string HostActivityClass { get; set; } = "";
 
+    /// <summary>Seconds a rewarded video of the desktop ad network counts down before its reward.</summary>
+    public float AdVideoSeconds { get; set; } = 5;
+
     /// <summary>The folder the settings came from (relative key paths are resolved against it).</summary>
     [JsonIgnore]
     public string BaseDirectory { get; private set; } = AppContext.BaseDirectory;
@@ -58,6 +61,7 @@ public sealed class AppSettings
         s.IpEchoUrl ??= "";
         s.HostActivityClass ??= "";
         if (s.ScrambleKey is < 0 or > 255) throw new ArgumentException($"Settings '{path}': scrambleKey must be 0 to 255.");
+        if (!float.IsFinite(s.AdVideoSeconds) || s.AdVideoSeconds < 0) throw new ArgumentException($"Settings '{path}': adVideoSeconds must be 0 or more.");
         return s;
     }
 

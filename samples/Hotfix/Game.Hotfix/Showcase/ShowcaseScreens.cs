@@ -5,6 +5,7 @@ namespace Velmar.Showcase
     {
         public static IReadOnlyList<Func<IShowcaseScreen>> All { get; } =
         [
+            () => new AdsScreen(),
         ];
     }
 }
