@@ -172,14 +172,24 @@ public sealed partial class AssetPackage
 
     /// <summary>
     /// Finds the manifest of a version: the active one, the sandbox copy, the built-in copy, else from the host
-    /// (main, then fallback), checked and stored in the sandbox (host mode). Worker thread.
+    /// (main, then fallback), checked and stored in the sandbox (host mode). Whatever its source, a manifest whose
+    /// sequence is below <paramref name="accepted"/> or that has expired is refused. Worker thread.
     /// </summary>
     internal async Task<(PackageManifest Manifest, byte[] Bytes, string? Sig)> ObtainManifestAsync(string version, TimeSpan timeout,
-        PackageManifest? active, CancellationToken cancel)
+        PackageManifest? active, AcceptedRelease? accepted, CancellationToken cancel)
     {
         if (!Names.IsValidVersion(version)) throw new PackageException($"invalid package version '{version}'");
         var store = Store;
-        if (active is not null && active.Version == version && m_ActiveBytes is { } ab) return (active, ab, m_ActiveSignature);
+        void Admit(PackageManifest m)
+        {
+            string refusal = AcceptedRelease.Refusal(m, accepted, DateTimeOffset.UtcNow);
+            if (refusal.Length > 0) throw new PackageException(refusal);
+        }
+        if (active is not null && active.Version == version && m_ActiveBytes is { } ab)
+        {
+            Admit(active);
+            return (active, ab, m_ActiveSignature);
+        }
         if (PlayMode == PackagePlayMode.Host)
         {
             byte[]? local = PackageStore.ReadIfExists(store.SandboxManifestPath(version));
@@ -187,20 +197,29 @@ public sealed partial class AssetPackage
             {
                 byte[]? s = PackageStore.ReadIfExists(store.SandboxSignaturePath(version));
                 string? sig = s is null ? null : System.Text.Encoding.UTF8.GetString(s);
-                try { return (CheckManifest(local, sig, version), local, sig); }
+                PackageManifest? cached = null;
+                try { cached = CheckManifest(local, sig, version); }
                 catch (PackageException e)
                 {
                     AssetPackageManager.Logger.Warning($"Cached manifest {version} of '{PackageName}' refused ({e.Message}); fetching it again.");
                     PackageStore.TryDelete(store.SandboxManifestPath(version));
                     PackageStore.TryDelete(store.SandboxSignaturePath(version));
                 }
+                if (cached is not null)
+                {
+                    Admit(cached);
+                    return (cached, local, sig);
+                }
             }
         }
-        try
-        {
-            if (ReadFolder(store.BuiltinRoot, version) is { } b) return b;
-        }
+        (PackageManifest Manifest, byte[] Bytes, string? Sig)? builtin = null;
+        try { builtin = ReadFolder(store.BuiltinRoot, version); }
         catch (PackageException e) { AssetPackageManager.Logger.Warning($"Built-in manifest {version} of '{PackageName}' refused: {e.Message}"); }
+        if (builtin is { } b)
+        {
+            Admit(b.Manifest);
+            return b;
+        }
 
         var addr = m_Params.Addresses ?? throw new PackageException($"no remote host in play mode {PlayMode}");
         // the manifest names the code the app will run: from the network it is taken only when signed by a trusted key
@@ -219,6 +238,7 @@ public sealed partial class AssetPackage
             catch (PackageException e) { throw new PackageException($"manifest signature missing ({e.Message})"); }
         }
         var manifest = CheckManifest(bytes, signature, version);
+        Admit(manifest);
         if (PlayMode == PackagePlayMode.Host)
         {
             if (signature is not null) PackageStore.WriteAtomic(store.SandboxSignaturePath(version), System.Text.Encoding.UTF8.GetBytes(signature));

@@ -8,8 +8,10 @@ namespace Velmar.AssetPackages;
 /// <summary>
 /// Fetches one file of a manifest into the sandbox: streamed to tmp/&lt;name&gt;.part, size and SHA-256 checked, then
 /// moved into place. Attempts alternate between the main and the fallback address with jittered exponential
-/// back-off; an attempt ends when no byte arrives for the idle time-out. A retry resumes the .part only on a 206
-/// whose Content-Range starts where the .part ends; otherwise it starts from byte 0.
+/// back-off; an attempt ends when no byte arrives for the idle time-out. A .part (also one kept from an earlier run)
+/// is resumed with a Range request guarded by If-Range with the validator the host gave for it, and only on a 206
+/// whose Content-Range starts where the .part ends; without a validator, or when the host answers the whole file, it
+/// starts from byte 0. The file is marked checked only after the bytes that are moved into place were hashed.
 /// </summary>
 internal sealed class FileTransfer(PackageStore store, PackageFile file, IFileAddressProvider addresses, TransferSettings settings,
     Action<long> onBytes, Action<string>? onAttemptFailed)
@@ -30,6 +32,7 @@ internal sealed class FileTransfer(PackageStore store, PackageFile file, IFileAd
         }
         Directory.CreateDirectory(store.TmpDir);
         Directory.CreateDirectory(Path.GetDirectoryName(store.CachePath(file.Name))!);
+        if (TryCommitWholePart()) return;
         await settings.RetryAsync(addresses, file.Name, async url =>
         {
             Attempts++;
@@ -48,7 +51,37 @@ internal sealed class FileTransfer(PackageStore store, PackageFile file, IFileAd
     private void DropPart(string part)
     {
         PackageStore.TryDelete(part);
+        PackageStore.TryDelete(store.PartStatePath(file.Name));
         Credit(0);
+    }
+
+    /// <summary>The .part started for this entry, when it has any bytes: its length and the host's validator.</summary>
+    private (long Length, string Validator) PartOnDisk()
+    {
+        long have = Math.Max(0, PackageStore.FileLength(store.PartPath(file.Name)));
+        if (have == 0) return (0, "");
+        return PartState.Read(store.PartStatePath(file.Name)) is { } st && st.Matches(file) ? (have, st.Validator) : (have, "");
+    }
+
+    /// <summary>A .part of this entry that is whole already (a run that ended before moving it) goes into place unfetched when its bytes check out.</summary>
+    private bool TryCommitWholePart()
+    {
+        var (have, validator) = PartOnDisk();
+        if (have != file.Size || have == 0 || validator.Length == 0) return false;
+        try
+        {
+            Commit(store.PartPath(file.Name), file.Sha256);
+            Credit(file.Size);
+            return true;
+        }
+        catch (AttemptException) { return false; }
+    }
+
+    /// <summary>A strong ETag of the answer, else its Last-Modified date; "" when the host gave neither.</summary>
+    private static string ValidatorOf(HttpResponseMessage resp)
+    {
+        if (resp.Headers.ETag is { IsWeak: false } etag) return etag.ToString();
+        return resp.Content.Headers.LastModified is { } modified ? modified.ToString("R") : "";
     }
 
     private async Task AttemptAsync(string url, CancellationToken cancel)
@@ -71,14 +104,19 @@ internal sealed class FileTransfer(PackageStore store, PackageFile file, IFileAd
         CancellationToken cancel)
     {
         var uri = Addresses.Check(url, out string refused) ?? throw new AttemptException(refused);
-        long have = Math.Max(0, PackageStore.FileLength(part));
-        if (have >= file.Size && have > 0) { PackageStore.TryDelete(part); have = 0; }
+        var (have, validator) = PartOnDisk();
+        // resumed only under the host's validator: without one a changed file could be spliced onto old bytes
+        if (have > 0 && (have >= file.Size || validator.Length == 0)) { DropPart(part); have = 0; }
         Credit(have);
 
         var idle = settings.IdleTimeout;
         watch.CancelAfter(idle);
         using var req = new HttpRequestMessage(HttpMethod.Get, uri);
-        if (have > 0) req.Headers.Range = new RangeHeaderValue(have, null);
+        if (have > 0)
+        {
+            req.Headers.Range = new RangeHeaderValue(have, null);
+            req.Headers.TryAddWithoutValidation("If-Range", validator);
+        }
         HttpResponseMessage resp;
         try
         {
@@ -92,6 +130,7 @@ internal sealed class FileTransfer(PackageStore store, PackageFile file, IFileAd
 
         try
         {
+            if (resp.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable && have > 0) DropPart(part); // the next attempt starts from 0
             if (!resp.IsSuccessStatusCode) throw new AttemptException($"HTTP {(int)resp.StatusCode} {resp.ReasonPhrase}");
             bool append = false;
             if (resp.StatusCode == HttpStatusCode.PartialContent)
@@ -104,7 +143,12 @@ internal sealed class FileTransfer(PackageStore store, PackageFile file, IFileAd
                     throw new AttemptException($"unexpected Content-Range '{range}' (expected start {have})");
                 }
             }
-            if (!append) { have = 0; Credit(0); }
+            if (!append)
+            {
+                have = 0;
+                Credit(0);
+                new PartState(file.Size, file.Sha256, ValidatorOf(resp)).Write(store.PartStatePath(file.Name));
+            }
             return (resp, have);
         }
         catch
@@ -185,7 +229,12 @@ internal sealed class FileTransfer(PackageStore store, PackageFile file, IFileAd
         return Convert.ToHexStringLower(hash.GetHashAndReset());
     }
 
-    /// <summary>Moves the whole .part into place when its hash is the manifest's; drops it otherwise.</summary>
+    /// <summary>
+    /// Moves the whole .part into place when its bytes are the manifest's; drops it otherwise. <paramref name="sha256"/>
+    /// (hashed while writing) rejects wrong bytes early; what decides is the hash of the file that is then moved into
+    /// place, read back under a private name nothing else opens, so bytes changed on disk after they were written
+    /// are never marked checked.
+    /// </summary>
     private void Commit(string part, string sha256)
     {
         if (sha256 != file.Sha256)
@@ -193,7 +242,17 @@ internal sealed class FileTransfer(PackageStore store, PackageFile file, IFileAd
             DropPart(part);
             throw new AttemptException("SHA-256 mismatch");
         }
-        File.Move(part, store.CachePath(file.Name), overwrite: true);
+        string checking = store.CheckingPath(file.Name);
+        try { File.Move(part, checking); }
+        catch (FileNotFoundException) { DropPart(part); throw new AttemptException("partial file vanished before it was checked"); }
+        PackageStore.TryDelete(store.PartStatePath(file.Name));
+        if (PackageStore.HashFile(checking) != file.Sha256)
+        {
+            PackageStore.TryDelete(checking);
+            Credit(0);
+            throw new AttemptException("SHA-256 mismatch (the file changed on disk after it was written)");
+        }
+        File.Move(checking, store.CachePath(file.Name), overwrite: true);
         store.MarkInPlace(file, hashChecked: true);
     }
 
