@@ -21,6 +21,9 @@ internal sealed class FileTransfer(PackageStore store, PackageFile file, IFileAd
 
     public int Attempts { get; private set; }
 
+    /// <summary>Test seam: runs with the .part's path after its bytes were written and hashed, before they are committed.</summary>
+    internal static Action<string>? BeforeCommitForTests { get; set; }
+
     /// <summary>Runs until the file is in place; throws <see cref="PackageException"/> or <see cref="FatalTransferException"/>.</summary>
     public async Task RunAsync(CancellationToken cancel)
     {
@@ -92,6 +95,7 @@ internal sealed class FileTransfer(PackageStore store, PackageFile file, IFileAd
         using (resp)
         {
             string sha256 = await CopyAndHashAsync(resp, part, resumeAt, watch, cancel).ConfigureAwait(false);
+            BeforeCommitForTests?.Invoke(part);
             Commit(part, sha256);
         }
     }
