@@ -11,7 +11,8 @@ namespace Velmar.AssetPackages;
 /// back-off; an attempt ends when no byte arrives for the idle time-out. A .part (also one kept from an earlier run)
 /// is resumed with a Range request guarded by If-Range with the validator the host gave for it, and only on a 206
 /// whose Content-Range starts where the .part ends; without a validator, or when the host answers the whole file, it
-/// starts from byte 0. The file is marked checked only after the bytes that are moved into place were hashed.
+/// starts from byte 0. The SHA-256 is taken from the finished file on disk, under a private name, so the file marked
+/// checked holds exactly the bytes that were hashed.
 /// </summary>
 internal sealed class FileTransfer(PackageStore store, PackageFile file, IFileAddressProvider addresses, TransferSettings settings,
     Action<long> onBytes, Action<string>? onAttemptFailed)
@@ -21,7 +22,7 @@ internal sealed class FileTransfer(PackageStore store, PackageFile file, IFileAd
 
     public int Attempts { get; private set; }
 
-    /// <summary>Test seam: runs with the .part's path after its bytes were written and hashed, before they are committed.</summary>
+    /// <summary>Test seam: runs with the .part's path after its bytes were written, before they are committed.</summary>
     internal static Action<string>? BeforeCommitForTests { get; set; }
 
     /// <summary>Runs until the file is in place; throws <see cref="PackageException"/> or <see cref="FatalTransferException"/>.</summary>
@@ -73,7 +74,7 @@ internal sealed class FileTransfer(PackageStore store, PackageFile file, IFileAd
         if (have != file.Size || have == 0 || validator.Length == 0) return false;
         try
         {
-            Commit(store.PartPath(file.Name), file.Sha256);
+            Commit(store.PartPath(file.Name));
             Credit(file.Size);
             return true;
         }
@@ -94,9 +95,9 @@ internal sealed class FileTransfer(PackageStore store, PackageFile file, IFileAd
         var (resp, resumeAt) = await OpenAsync(url, part, watch, cancel).ConfigureAwait(false);
         using (resp)
         {
-            string sha256 = await CopyAndHashAsync(resp, part, resumeAt, watch, cancel).ConfigureAwait(false);
+            await CopyAsync(resp, part, resumeAt, watch, cancel).ConfigureAwait(false);
             BeforeCommitForTests?.Invoke(part);
-            Commit(part, sha256);
+            Commit(part);
         }
     }
 
@@ -151,7 +152,8 @@ internal sealed class FileTransfer(PackageStore store, PackageFile file, IFileAd
             {
                 have = 0;
                 Credit(0);
-                new PartState(file.Size, file.Sha256, ValidatorOf(resp)).Write(store.PartStatePath(file.Name));
+                // what a later attempt or run needs to resume; a file of one buffer or less is simply fetched again
+                if (file.Size > BufferSize) new PartState(file.Size, file.Sha256, ValidatorOf(resp)).Write(store.PartStatePath(file.Name));
             }
             return (resp, have);
         }
@@ -163,20 +165,18 @@ internal sealed class FileTransfer(PackageStore store, PackageFile file, IFileAd
     }
 
     /// <summary>
-    /// Streams the answer's body into the .part from <paramref name="resumeAt"/> on, hashing the kept prefix and every
-    /// byte written, until the body ends. Returns the SHA-256 (lower-case hex) of the whole file.
+    /// Streams the answer's body into the .part from <paramref name="resumeAt"/> on until the body ends, and checks
+    /// that the .part then has the manifest's size.
     /// </summary>
-    private async Task<string> CopyAndHashAsync(HttpResponseMessage resp, string part, long resumeAt, CancellationTokenSource watch,
+    private async Task CopyAsync(HttpResponseMessage resp, string part, long resumeAt, CancellationTokenSource watch,
         CancellationToken cancel)
     {
         var idle = settings.IdleTimeout;
         bool append = resumeAt > 0;
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         byte[] buf = ArrayPool<byte>.Shared.Rent(BufferSize);
         long pos = resumeAt;
         try
         {
-            if (append) HashPrefix(part, resumeAt, hash, buf);
             var fo = new FileStreamOptions
             {
                 Mode = append ? FileMode.Open : FileMode.Create, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 0,
@@ -213,7 +213,6 @@ internal sealed class FileTransfer(PackageStore store, PackageFile file, IFileAd
                             DropPart(part);
                             throw new AttemptException($"more bytes than the manifest's size {file.Size}");
                         }
-                        hash.AppendData(buf, 0, n);
                         try { fs.Write(buf, 0, n); }
                         catch (IOException e) when (Http.IsDiskFull(e))
                         {
@@ -230,22 +229,15 @@ internal sealed class FileTransfer(PackageStore store, PackageFile file, IFileAd
         finally { ArrayPool<byte>.Shared.Return(buf); }
 
         if (pos != file.Size) throw new AttemptException($"size mismatch: {pos} of {file.Size} bytes");
-        return Convert.ToHexStringLower(hash.GetHashAndReset());
     }
 
     /// <summary>
-    /// Moves the whole .part into place when its bytes are the manifest's; drops it otherwise. <paramref name="sha256"/>
-    /// (hashed while writing) rejects wrong bytes early; what decides is the hash of the file that is then moved into
-    /// place, read back under a private name nothing else opens, so bytes changed on disk after they were written
-    /// are never marked checked.
+    /// Moves the whole .part into place when its bytes are the manifest's; drops it otherwise. The .part is first
+    /// renamed to a private name that nothing else opens and hashed there, so bytes changed on disk after they were
+    /// written are never marked checked.
     /// </summary>
-    private void Commit(string part, string sha256)
+    private void Commit(string part)
     {
-        if (sha256 != file.Sha256)
-        {
-            DropPart(part);
-            throw new AttemptException("SHA-256 mismatch");
-        }
         string checking = store.CheckingPath(file.Name);
         try { File.Move(part, checking); }
         catch (FileNotFoundException) { DropPart(part); throw new AttemptException("partial file vanished before it was checked"); }
@@ -254,23 +246,10 @@ internal sealed class FileTransfer(PackageStore store, PackageFile file, IFileAd
         {
             PackageStore.TryDelete(checking);
             Credit(0);
-            throw new AttemptException("SHA-256 mismatch (the file changed on disk after it was written)");
+            throw new AttemptException("SHA-256 mismatch");
         }
         File.Move(checking, store.CachePath(file.Name), overwrite: true);
         store.MarkInPlace(file, hashChecked: true);
-    }
-
-    private static void HashPrefix(string part, long length, IncrementalHash hash, byte[] buf)
-    {
-        using var r = new FileStream(part, FileMode.Open, FileAccess.Read, FileShare.Read, 0);
-        long left = length;
-        while (left > 0)
-        {
-            int n = r.Read(buf, 0, (int)Math.Min(BufferSize, left));
-            if (n <= 0) throw new AttemptException("partial file shrank while resuming");
-            hash.AppendData(buf, 0, n);
-            left -= n;
-        }
     }
 
     /// <summary>Fetches a file into memory (web mode), checked like a download; nothing touches the disk.</summary>

@@ -29,7 +29,10 @@ internal sealed record PartState(long Size, string Sha256, string Validator)
         catch (JsonException) { return null; }
     }
 
-    /// <summary>Writes the state atomically.</summary>
+    /// <summary>
+    /// Writes the state under a temporary name and moves it into place, without waiting for the disk: a state lost in
+    /// a power cut only means its .part is dropped at the next start.
+    /// </summary>
     public void Write(string path)
     {
         using var ms = new MemoryStream();
@@ -41,6 +44,16 @@ internal sealed record PartState(long Size, string Sha256, string Validator)
             w.WriteString("validator", Validator);
             w.WriteEndObject();
         }
-        PackageStore.WriteAtomic(path, ms.ToArray());
+        string tmp = path + ".tmp-" + Guid.NewGuid().ToString("N");
+        try
+        {
+            File.WriteAllBytes(tmp, ms.ToArray());
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch
+        {
+            PackageStore.TryDelete(tmp);
+            throw;
+        }
     }
 }

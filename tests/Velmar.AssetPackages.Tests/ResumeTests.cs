@@ -151,7 +151,7 @@ public sealed class ResumeTests
         }
         finally { FileTransfer.BeforeCommitForTests = null; }
         Assert.Equal(1, swapped);
-        Assert.Equal(["SHA-256 mismatch (the file changed on disk after it was written)"], errors);
+        Assert.Equal(["SHA-256 mismatch"], errors);
         Assert.Equal(2, w.Server.RequestLog.Count(w.FilePath(target.Name)));
         Assert.Equal(w.Manifest.Files.Count, w.AssertCacheSound());
         Assert.Empty(w.PartFiles());
