@@ -52,6 +52,7 @@ public static class AppHost
             FixedFrameStep = options.FixedStep,
             AppIdentifier = AppIdentifier,
             HostActivityClassName = settings.HostActivityClass.Length > 0 ? settings.HostActivityClass : HostActivityClassName,
+            UserProfileDir = settings.Wallet.ProfileFolder(settings.BaseDirectory),
         });
         RaylibWindow? window = null;
         if (!options.Headless)
@@ -142,6 +143,8 @@ public static class AppHost
         embedded = null;
         try
         {
+            settings.Wallet.Apply(settings.BaseDirectory);
+
             var keys = settings.TrustedKeyTexts().Concat(options.TrustKeys.Select(AppSettings.ReadKeyFile)).ToList();
             string? host = options.ContentHost ?? (settings.ContentHost.Length > 0 ? settings.ContentHost : null);
             if (host is null)
@@ -158,6 +161,7 @@ public static class AppHost
                 EngineLog.Error("No public key is trusted for package signatures: name one in the settings (trustedKeys) or with --trust-key.");
                 return false;
             }
+            DeviceServicesSetup.Wire(settings, settings.PushService.Length > 0 ? settings.PushService : embedded?.BaseUrl, dataDir);
             foreach (var pem in keys) ManifestSignature.ParsePublicKey(pem).Dispose(); // refuse a bad key before the launch
             RunSettings.Apply(new RunSettings
             {

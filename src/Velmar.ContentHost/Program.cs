@@ -21,8 +21,11 @@ namespace Velmar.ContentHost
                   a manifest already in HOSTDIR; clients refuse a lower one. --expires (ISO 8601, e.g.
                   2027-01-31T00:00:00Z): clients refuse the manifest from then on
               serve --root [/prefix=]DIR [--root ...] [--port N] [--game-service-prefix /P] [--no-game-service]
+                    [--push-sender-key-file FILE]
                   serves the folders on http://127.0.0.1:N/ until stopped (Ctrl+C), with the game-service endpoints
-                  (POST /events/initDevice, POST /user/report, GET /ip) at the root or below /P
+                  (POST /events/initDevice, POST /user/report, GET /ip) at the root or below /P; with
+                  --push-sender-key-file also the push service (/push/register, /push/connect, /push/send), whose
+                  senders must present the key kept in FILE (made there on first use)
               bench [--work DIR] [--skip-curl] [--quick]
                   download throughput beside curl, memory of a 1 GiB download, warm start of 2,000 cached files
             """;
@@ -61,6 +64,12 @@ namespace Velmar.ContentHost
                         int port = opts.Get("port") is { } p ? int.Parse(p, CultureInfo.InvariantCulture) : 5443;
                         await using var server = new ContentServer(roots.Select(ContentRoot.Parse), port);
                         if (!opts.Has("no-game-service")) server.MapGameService(prefix: opts.Get("game-service-prefix") ?? "");
+                        if (opts.Get("push-sender-key-file") is { } keyFile)
+                        {
+                            var push = new Push.PushService(Push.PushService.SenderKeyFile(keyFile));
+                            server.MapEndpoints(e => Push.PushEndpoints.MapPushService((Microsoft.AspNetCore.Builder.WebApplication)e, push));
+                            Console.WriteLine($"push service on; sender key in {Path.GetFullPath(keyFile)}");
+                        }
                         await server.StartAsync();
                         Console.WriteLine($"serving {string.Join(", ", server.Roots.Select(r => (r.Prefix.Length == 0 ? "/" : r.Prefix) + " <- " + r.Directory))} on {server.BaseAddress}");
                         var stop = new TaskCompletionSource();

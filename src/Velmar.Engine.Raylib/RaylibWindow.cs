@@ -11,7 +11,8 @@ namespace Velmar.Engine.Raylib;
 /// <summary>
 /// Presents the engine's frames in a native window through raylib: every canvas of the loaded scenes (images with
 /// colour, alpha and fill, sprites as textures, labels with the merged font atlas), then the screen overlay when it
-/// is shown, then the optional status text. Before each frame it feeds the mouse to <see cref="PointerInput"/>.
+/// is shown. Before each frame it feeds the mouse and its wheel to <see cref="PointerInput"/>.
+/// Each item draws with its material's shader (see <see cref="UiShaders"/>) and inside its clip rectangle.
 /// The UI's y grows upward; the flip to the window's downward y happens here, once.
 /// Every raylib call happens on the thread that created the window, which is the engine's main thread.
 /// </summary>
@@ -20,6 +21,7 @@ public sealed class RaylibWindow : IEngineBackend
     private readonly int m_ThreadId = Environment.CurrentManagedThreadId;
     private readonly Dictionary<ETexture, (Texture2D Gpu, int Version)> m_Textures = new();
     private readonly FontAtlases m_Fonts = new();
+    private readonly UiShaders m_Shaders = new();
     private EngineRuntime? m_LastRuntime;
     private bool m_Open;
 
@@ -31,9 +33,6 @@ public sealed class RaylibWindow : IEngineBackend
         RL.SetTargetFPS(60);
         m_Open = true;
     }
-
-    /// <summary>Text drawn in the top-left corner each frame; nothing is drawn while it is empty.</summary>
-    public string StatusText { get; set; } = "";
 
     /// <summary>The colour the window is cleared to before the UI draws.</summary>
     public EColor ClearColor { get; set; } = new(24 / 255f, 28 / 255f, 40 / 255f);
@@ -60,7 +59,27 @@ public sealed class RaylibWindow : IEngineBackend
     public void BeforeFrame(EngineRuntime runtime)
     {
         CheckThread();
-        if (FeedMouse) PointerInput.Feed(RL.GetMousePosition(), RL.IsMouseButtonDown(MouseButton.Left));
+        if (FeedMouse) PointerInput.Feed(RL.GetMousePosition(), RL.IsMouseButtonDown(MouseButton.Left), RL.GetMouseWheelMove());
+        FollowFocus(runtime);
+    }
+
+    private bool? m_Focused;
+
+    /// <summary>
+    /// Window focus becomes the app's focus state. Only changes after the window first had focus count: a display
+    /// without a window manager may never give focus, and the app then stays in the foreground.
+    /// </summary>
+    private void FollowFocus(EngineRuntime runtime)
+    {
+        bool focused = RL.IsWindowFocused();
+        if (m_Focused is null)
+        {
+            if (focused) m_Focused = true;
+            return;
+        }
+        if (focused == m_Focused) return;
+        m_Focused = focused;
+        runtime.NotifyApplicationFocus(focused);
     }
 
     public void Draw(EngineRuntime runtime)
@@ -78,9 +97,24 @@ public sealed class RaylibWindow : IEngineBackend
         var list = UiScene.BuildDrawList();
         m_Fonts.Prepare(list);
         int h = ScreenHeight;
+        bool clipping = false;
+        UiRect clip = default;
         foreach (var item in list)
         {
             if (item.Color.A <= 0) continue;
+            if (item.HasClip != clipping || (clipping && item.ClipRect != clip))
+            {
+                if (clipping) RL.EndScissorMode();
+                clipping = item.HasClip;
+                clip = item.ClipRect;
+                if (clipping)
+                {
+                    if (clip.Width <= 0 || clip.Height <= 0) continue;
+                    RL.BeginScissorMode((int)MathF.Floor(clip.X), (int)MathF.Floor(h - clip.YMax), (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+                }
+            }
+            if (clipping && (clip.Width <= 0 || clip.Height <= 0)) continue;
+            m_Shaders.Use(item.Material);
             var r = item.ScreenRect;
             if (item.Text is { } text) { m_Fonts.Draw(item, text, h); continue; }
             if (r.Width <= 0 || r.Height <= 0) continue;
@@ -92,9 +126,10 @@ public sealed class RaylibWindow : IEngineBackend
             }
             else RL.DrawRectangleRec(dest, ToRl(item.Color));
         }
+        m_Shaders.End();
+        if (clipping) RL.EndScissorMode();
         if (ScreenOverlay.IsShown) RL.DrawRectangle(0, 0, ScreenWidth, h, ToRl(ScreenOverlay.Color));
         if (DrawStartupOverlay && StartupOverlay.Visible) RL.DrawRectangle(0, 0, ScreenWidth, h, ToRl(StartupOverlayColor));
-        if (StatusText.Length > 0) RL.DrawText(StatusText, 16, 16, 20, Raylib_cs.Color.RayWhite);
         ReleaseDeadTextures();
     }
 
@@ -139,13 +174,7 @@ public sealed class RaylibWindow : IEngineBackend
     /// <summary>Draws the current state again and returns the pixels (RGBA, rows from the top).</summary>
     public ETexture CaptureFrame()
     {
-        CheckThread();
-        var rt = m_LastRuntime ?? EngineRuntime.Require();
-        RL.BeginDrawing();
-        DrawContent(rt);
-        Rlgl.DrawRenderBatchActive();
-        var image = RL.LoadImageFromScreen();
-        RL.EndDrawing();
+        var image = ReadScreen(m_LastRuntime ?? EngineRuntime.Require());
         try
         {
             unsafe
@@ -162,19 +191,25 @@ public sealed class RaylibWindow : IEngineBackend
     /// <summary>Saves the current frame as PNG (drawn again, so the file shows exactly what the UI holds now).</summary>
     public void SaveScreenshot(string path)
     {
-        CheckThread();
-        var rt = m_LastRuntime ?? EngineRuntime.Current;
-        RL.BeginDrawing();
-        if (rt is not null) DrawContent(rt);
-        Rlgl.DrawRenderBatchActive();
-        var image = RL.LoadImageFromScreen();
-        RL.EndDrawing();
+        var image = ReadScreen(m_LastRuntime ?? EngineRuntime.Current);
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             if (!RL.ExportImage(image, path)) throw new IOException($"Could not write the screenshot '{path}'.");
         }
         finally { RL.UnloadImage(image); }
+    }
+
+    /// <summary>Draws the state of <paramref name="rt"/> again (nothing but the clear colour without one) and reads the screen back; the caller unloads the image.</summary>
+    private Image ReadScreen(EngineRuntime? rt)
+    {
+        CheckThread();
+        RL.BeginDrawing();
+        if (rt is not null) DrawContent(rt);
+        Rlgl.DrawRenderBatchActive();
+        var image = RL.LoadImageFromScreen();
+        RL.EndDrawing();
+        return image;
     }
 
     private void CheckThread()
@@ -189,6 +224,7 @@ public sealed class RaylibWindow : IEngineBackend
         foreach (var t in m_Textures.Values) RL.UnloadTexture(t.Gpu);
         m_Textures.Clear();
         m_Fonts.Dispose();
+        m_Shaders.Dispose();
         m_Open = false;
         RL.CloseWindow();
     }
