@@ -100,10 +100,13 @@ public sealed class ResumeTests
     {
         using var w = new PackageWorld();
         var (_, target, part) = CutShort(w, validators: true);
-        string state = File.ReadAllText(part + ".json");
-        Assert.Contains($"\"sha256\":\"{target.Sha256}\"", state);
-        Assert.Contains($"\"size\":{target.Size}", state);
-        Assert.Matches("\"validator\":\"\\\\\"[^\"\\\\]+\\\\\"\"", state); // a strong ETag, quotes escaped in JSON
+        using var state = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(part + ".json"));
+        Assert.Equal(target.Sha256, state.RootElement.GetProperty("sha256").GetString());
+        Assert.Equal(target.Size, state.RootElement.GetProperty("size").GetInt64());
+        using var http = new HttpClient();
+        using var head = http.Send(new HttpRequestMessage(HttpMethod.Head, w.Server.Url(w.FilePath(target.Name))));
+        Assert.False(head.Headers.ETag!.IsWeak);
+        Assert.Equal(head.Headers.ETag.ToString(), state.RootElement.GetProperty("validator").GetString());
     }
 
     [Fact]
