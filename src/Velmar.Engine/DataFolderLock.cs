@@ -51,13 +51,25 @@ public sealed class DataFolderLock : IDisposable
 
     private static FileStream? TryOpen(string path)
     {
+        FileStream file;
         try
         {
             // no sharing: the runtime takes an exclusive advisory lock that every other opener of the file respects
-            return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None);
+            file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None);
         }
         catch (IOException) when (File.Exists(path))
         {
+            return null;
+        }
+        try
+        {
+            // and a record lock, which holds across processes even where the runtime's own locking is switched off
+            if (!OperatingSystem.IsMacOS()) file.Lock(0, 1);
+            return file;
+        }
+        catch (IOException)
+        {
+            file.Dispose();
             return null;
         }
     }
