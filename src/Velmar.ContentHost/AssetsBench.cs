@@ -99,7 +99,11 @@ public static class AssetsBench
     {
         AssetPackageManager.Initialize(new QuietLogger());
         var p = AssetPackageManager.CreatePackage(Package);
-        var init = p.Initialize(new PackageInitParameters { PlayMode = PackagePlayMode.Host, Addresses = new HostAddressProvider(host), VerifyLevel = CacheVerifyLevel.Middle });
+        // the bench host is packed unsigned: a tool run, never the app
+        var init = p.Initialize(new PackageInitParameters
+        {
+            PlayMode = PackagePlayMode.Host, Addresses = new HostAddressProvider(host), VerifyLevel = CacheVerifyLevel.Middle, AllowUnsignedRemoteManifests = true,
+        });
         Pump(rt, init);
         if (!init.Succeeded) throw new InvalidOperationException(init.Error);
         return p;
