@@ -42,6 +42,8 @@ public static class AppHost
         TypeResolver.Register(typeof(CustomsHelper).Assembly);
         TypeResolver.Register(typeof(Velmar.Framework.GameEntry).Assembly);
 
+        using var folderLock = LockDataFolder(dataDir);
+        if (folderLock is null) return HostOptions.ExitAnotherInstance;
         using var runtime = EngineRuntime.Create(new EngineOptions
         {
             DataDir = dataDir,
@@ -102,6 +104,18 @@ public static class AppHost
         {
             embedded?.Dispose();
         }
+    }
+
+    /// <summary>
+    /// Takes the data folder for this run, waiting <see cref="DataFolderLock.DefaultWait"/> for another instance to
+    /// let it go; null (and a line on the error output) when it did not.
+    /// </summary>
+    private static DataFolderLock? LockDataFolder(string dataDir)
+    {
+        var held = DataFolderLock.Acquire(dataDir, DataFolderLock.DefaultWait,
+            onWaiting: () => Console.WriteLine($"The data folder {dataDir} is in use; waiting up to {DataFolderLock.DefaultWait.TotalSeconds:0} s for the other instance."));
+        if (held is null) Console.Error.WriteLine($"Another instance is running on the data folder {dataDir}; exiting.");
+        return held;
     }
 
     /// <summary>The launcher scene beside the app; the scene without views while the launcher scene is missing.</summary>

@@ -3,6 +3,9 @@ namespace Velmar.App;
 /// <summary>The desktop host's command-line options.</summary>
 public sealed class HostOptions
 {
+    /// <summary>Exit code when another instance kept the data folder for the whole wait.</summary>
+    public const int ExitAnotherInstance = 5;
+
     public bool Headless { get; set; }
     public string? DataDir { get; set; }
     public string? ContentHost { get; set; }

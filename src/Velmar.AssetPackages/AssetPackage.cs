@@ -170,14 +170,24 @@ public sealed partial class AssetPackage
 
     /// <summary>
     /// Finds the manifest of a version: the active one, the sandbox copy, the built-in copy, else from the host
-    /// (main, then fallback), checked and stored in the sandbox (host mode). Worker thread.
+    /// (main, then fallback), checked and stored in the sandbox (host mode). A manifest whose sequence is below
+    /// <paramref name="accepted"/> or that has expired is refused; when a local copy is refused so, the host is asked,
+    /// since a new pack may carry the same version name. Worker thread.
     /// </summary>
     internal async Task<(PackageManifest Manifest, byte[] Bytes, string? Sig)> ObtainManifestAsync(string version, TimeSpan timeout,
-        PackageManifest? active, CancellationToken cancel)
+        PackageManifest? active, AcceptedRelease? accepted, CancellationToken cancel)
     {
         if (!Names.IsValidVersion(version)) throw new PackageException($"invalid package version '{version}'");
         var store = Store;
-        if (active is not null && active.Version == version && m_ActiveBytes is { } ab) return (active, ab, m_ActiveSignature);
+        string refusedLocally = "";
+        bool Admitted(PackageManifest m)
+        {
+            string refusal = AcceptedRelease.Refusal(m, accepted, DateTimeOffset.UtcNow);
+            if (refusal.Length == 0) return true;
+            refusedLocally = refusal;
+            return false;
+        }
+        if (active is not null && active.Version == version && m_ActiveBytes is { } ab && Admitted(active)) return (active, ab, m_ActiveSignature);
         if (PlayMode == PackagePlayMode.Host)
         {
             byte[]? local = PackageStore.ReadIfExists(store.SandboxManifestPath(version));
@@ -185,20 +195,22 @@ public sealed partial class AssetPackage
             {
                 byte[]? s = PackageStore.ReadIfExists(store.SandboxSignaturePath(version));
                 string? sig = s is null ? null : System.Text.Encoding.UTF8.GetString(s);
-                try { return (CheckManifest(local, sig, version), local, sig); }
+                PackageManifest? cached = null;
+                try { cached = CheckManifest(local, sig, version); }
                 catch (PackageException e)
                 {
                     AssetPackageManager.Logger.Warning($"Cached manifest {version} of '{PackageName}' refused ({e.Message}); fetching it again.");
                     PackageStore.TryDelete(store.SandboxManifestPath(version));
                     PackageStore.TryDelete(store.SandboxSignaturePath(version));
                 }
+                if (cached is not null && Admitted(cached)) return (cached, local, sig);
             }
         }
-        try
-        {
-            if (ReadFolder(store.BuiltinRoot, version) is { } b) return b;
-        }
+        (PackageManifest Manifest, byte[] Bytes, string? Sig)? builtin = null;
+        try { builtin = ReadFolder(store.BuiltinRoot, version); }
         catch (PackageException e) { AssetPackageManager.Logger.Warning($"Built-in manifest {version} of '{PackageName}' refused: {e.Message}"); }
+        if (builtin is { } b && Admitted(b.Manifest)) return b;
+        if (refusedLocally.Length > 0 && m_Params.Addresses is null) throw new PackageException(refusedLocally);
 
         var addr = m_Params.Addresses ?? throw new PackageException($"no remote host in play mode {PlayMode}");
         // the manifest names the code the app will run: from the network it is taken only when signed by a trusted key
@@ -217,6 +229,8 @@ public sealed partial class AssetPackage
             catch (PackageException e) { throw new PackageException($"manifest signature missing ({e.Message})"); }
         }
         var manifest = CheckManifest(bytes, signature, version);
+        string refused = AcceptedRelease.Refusal(manifest, accepted, DateTimeOffset.UtcNow);
+        if (refused.Length > 0) throw new PackageException(refused);
         if (PlayMode == PackagePlayMode.Host)
         {
             if (signature is not null) PackageStore.WriteAtomic(store.SandboxSignaturePath(version), System.Text.Encoding.UTF8.GetBytes(signature));

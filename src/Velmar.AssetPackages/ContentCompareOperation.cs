@@ -10,6 +10,7 @@ public sealed class ContentCompareOperation : BackgroundOperation<(int Count, lo
     private readonly string m_Version;
     private readonly TimeSpan m_Timeout;
     private PackageManifest? m_Active;
+    private AcceptedRelease? m_Accepted;
 
     internal ContentCompareOperation(AssetPackage package, string version, TimeSpan timeout)
     {
@@ -25,12 +26,13 @@ public sealed class ContentCompareOperation : BackgroundOperation<(int Count, lo
     private protected override void OnStart()
     {
         m_Active = m_Package.ActiveManifest;
+        m_Accepted = AcceptedRelease.Read(m_Package.PackageName);
         base.OnStart();
     }
 
     private protected override async Task<(int, long)> Work(CancellationToken cancel)
     {
-        var (manifest, _, _) = await m_Package.ObtainManifestAsync(m_Version, m_Timeout, m_Active, cancel).ConfigureAwait(false);
+        var (manifest, _, _) = await m_Package.ObtainManifestAsync(m_Version, m_Timeout, m_Active, m_Accepted, cancel).ConfigureAwait(false);
         var store = m_Package.Store;
         int done = 0, missing = 0;
         long bytes = 0;

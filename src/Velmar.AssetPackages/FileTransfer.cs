@@ -8,8 +8,11 @@ namespace Velmar.AssetPackages;
 /// <summary>
 /// Fetches one file of a manifest into the sandbox: streamed to tmp/&lt;name&gt;.part, size and SHA-256 checked, then
 /// moved into place. Attempts alternate between the main and the fallback address with jittered exponential
-/// back-off; an attempt ends when no byte arrives for the idle time-out. A retry resumes the .part only on a 206
-/// whose Content-Range starts where the .part ends; otherwise it starts from byte 0.
+/// back-off; an attempt ends when no byte arrives for the idle time-out. A .part (also one kept from an earlier run)
+/// is resumed with a Range request guarded by If-Range with the validator the host gave for it, and only on a 206
+/// whose Content-Range starts where the .part ends; without a validator, or when the host answers the whole file, it
+/// starts from byte 0. The SHA-256 is taken from the finished file on disk, under a private name, so the file marked
+/// checked holds exactly the bytes that were hashed.
 /// </summary>
 internal sealed class FileTransfer(PackageStore store, PackageFile file, IFileAddressProvider addresses, TransferSettings settings,
     Action<long> onBytes, Action<string>? onAttemptFailed)
@@ -18,6 +21,9 @@ internal sealed class FileTransfer(PackageStore store, PackageFile file, IFileAd
     private long m_Credited;
 
     public int Attempts { get; private set; }
+
+    /// <summary>Test seam: runs with the .part's path after its bytes were written, before they are committed.</summary>
+    internal static Action<string>? BeforeCommitForTests { get; set; }
 
     /// <summary>Runs until the file is in place; throws <see cref="PackageException"/> or <see cref="FatalTransferException"/>.</summary>
     public async Task RunAsync(CancellationToken cancel)
@@ -30,6 +36,7 @@ internal sealed class FileTransfer(PackageStore store, PackageFile file, IFileAd
         }
         Directory.CreateDirectory(store.TmpDir);
         Directory.CreateDirectory(Path.GetDirectoryName(store.CachePath(file.Name))!);
+        if (TryCommitWholePart()) return;
         await settings.RetryAsync(addresses, file.Name, async url =>
         {
             Attempts++;
@@ -48,7 +55,37 @@ internal sealed class FileTransfer(PackageStore store, PackageFile file, IFileAd
     private void DropPart(string part)
     {
         PackageStore.TryDelete(part);
+        PackageStore.TryDelete(store.PartStatePath(file.Name));
         Credit(0);
+    }
+
+    /// <summary>The .part started for this entry, when it has any bytes: its length and the host's validator.</summary>
+    private (long Length, string Validator) PartOnDisk()
+    {
+        long have = Math.Max(0, PackageStore.FileLength(store.PartPath(file.Name)));
+        if (have == 0) return (0, "");
+        return PartState.Read(store.PartStatePath(file.Name)) is { } st && st.Matches(file) ? (have, st.Validator) : (have, "");
+    }
+
+    /// <summary>A .part of this entry that is whole already (a run that ended before moving it) goes into place unfetched when its bytes check out.</summary>
+    private bool TryCommitWholePart()
+    {
+        var (have, validator) = PartOnDisk();
+        if (have != file.Size || have == 0 || validator.Length == 0) return false;
+        try
+        {
+            Commit(store.PartPath(file.Name));
+            Credit(file.Size);
+            return true;
+        }
+        catch (AttemptException) { return false; }
+    }
+
+    /// <summary>A strong ETag of the answer, else its Last-Modified date; "" when the host gave neither.</summary>
+    private static string ValidatorOf(HttpResponseMessage resp)
+    {
+        if (resp.Headers.ETag is { IsWeak: false } etag) return etag.ToString();
+        return resp.Content.Headers.LastModified is { } modified ? modified.ToString("R") : "";
     }
 
     private async Task AttemptAsync(string url, CancellationToken cancel)
@@ -58,8 +95,9 @@ internal sealed class FileTransfer(PackageStore store, PackageFile file, IFileAd
         var (resp, resumeAt) = await OpenAsync(url, part, watch, cancel).ConfigureAwait(false);
         using (resp)
         {
-            string sha256 = await CopyAndHashAsync(resp, part, resumeAt, watch, cancel).ConfigureAwait(false);
-            Commit(part, sha256);
+            await CopyAsync(resp, part, resumeAt, watch, cancel).ConfigureAwait(false);
+            BeforeCommitForTests?.Invoke(part);
+            Commit(part);
         }
     }
 
@@ -71,8 +109,9 @@ internal sealed class FileTransfer(PackageStore store, PackageFile file, IFileAd
         CancellationToken cancel)
     {
         var uri = Addresses.Check(url, out string refused) ?? throw new AttemptException(refused);
-        long have = Math.Max(0, PackageStore.FileLength(part));
-        if (have >= file.Size && have > 0) { PackageStore.TryDelete(part); have = 0; }
+        var (have, validator) = PartOnDisk();
+        // resumed only under the host's validator: without one a changed file could be spliced onto old bytes
+        if (have > 0 && (have >= file.Size || validator.Length == 0)) { DropPart(part); have = 0; }
         Credit(have);
 
         var idle = settings.IdleTimeout;
@@ -80,7 +119,7 @@ internal sealed class FileTransfer(PackageStore store, PackageFile file, IFileAd
         HttpResponseMessage resp;
         try
         {
-            resp = await PackageHttp.GetAsync(uri, have > 0 ? new RangeHeaderValue(have, null) : null, watch.Token).ConfigureAwait(false);
+            resp = await PackageHttp.GetAsync(uri, have > 0 ? new RangeHeaderValue(have, null) : null, have > 0 ? validator : null, watch.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
         {
@@ -90,6 +129,7 @@ internal sealed class FileTransfer(PackageStore store, PackageFile file, IFileAd
 
         try
         {
+            if (resp.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable && have > 0) DropPart(part); // the next attempt starts from 0
             if (!resp.IsSuccessStatusCode) throw new AttemptException($"HTTP {(int)resp.StatusCode} {resp.ReasonPhrase}");
             bool append = false;
             if (resp.StatusCode == HttpStatusCode.PartialContent)
@@ -102,7 +142,13 @@ internal sealed class FileTransfer(PackageStore store, PackageFile file, IFileAd
                     throw new AttemptException($"unexpected Content-Range '{range}' (expected start {have})");
                 }
             }
-            if (!append) { have = 0; Credit(0); }
+            if (!append)
+            {
+                have = 0;
+                Credit(0);
+                // what a later attempt or run needs to resume; a file of one buffer or less is simply fetched again
+                if (file.Size > BufferSize) new PartState(file.Size, file.Sha256, ValidatorOf(resp)).Write(store.PartStatePath(file.Name));
+            }
             return (resp, have);
         }
         catch
@@ -113,20 +159,18 @@ internal sealed class FileTransfer(PackageStore store, PackageFile file, IFileAd
     }
 
     /// <summary>
-    /// Streams the answer's body into the .part from <paramref name="resumeAt"/> on, hashing the kept prefix and every
-    /// byte written, until the body ends. Returns the SHA-256 (lower-case hex) of the whole file.
+    /// Streams the answer's body into the .part from <paramref name="resumeAt"/> on until the body ends, and checks
+    /// that the .part then has the manifest's size.
     /// </summary>
-    private async Task<string> CopyAndHashAsync(HttpResponseMessage resp, string part, long resumeAt, CancellationTokenSource watch,
+    private async Task CopyAsync(HttpResponseMessage resp, string part, long resumeAt, CancellationTokenSource watch,
         CancellationToken cancel)
     {
         var idle = settings.IdleTimeout;
         bool append = resumeAt > 0;
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         byte[] buf = ArrayPool<byte>.Shared.Rent(BufferSize);
         long pos = resumeAt;
         try
         {
-            if (append) HashPrefix(part, resumeAt, hash, buf);
             var fo = new FileStreamOptions
             {
                 Mode = append ? FileMode.Open : FileMode.Create, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 0,
@@ -163,7 +207,6 @@ internal sealed class FileTransfer(PackageStore store, PackageFile file, IFileAd
                             DropPart(part);
                             throw new AttemptException($"more bytes than the manifest's size {file.Size}");
                         }
-                        hash.AppendData(buf, 0, n);
                         try { fs.Write(buf, 0, n); }
                         catch (IOException e) when (Http.IsDiskFull(e))
                         {
@@ -180,32 +223,27 @@ internal sealed class FileTransfer(PackageStore store, PackageFile file, IFileAd
         finally { ArrayPool<byte>.Shared.Return(buf); }
 
         if (pos != file.Size) throw new AttemptException($"size mismatch: {pos} of {file.Size} bytes");
-        return Convert.ToHexStringLower(hash.GetHashAndReset());
     }
 
-    /// <summary>Moves the whole .part into place when its hash is the manifest's; drops it otherwise.</summary>
-    private void Commit(string part, string sha256)
+    /// <summary>
+    /// Moves the whole .part into place when its bytes are the manifest's; drops it otherwise. The .part is first
+    /// renamed to a private name that nothing else opens and hashed there, so bytes changed on disk after they were
+    /// written are never marked checked.
+    /// </summary>
+    private void Commit(string part)
     {
-        if (sha256 != file.Sha256)
+        string checking = store.CheckingPath(file.Name);
+        try { File.Move(part, checking); }
+        catch (FileNotFoundException) { DropPart(part); throw new AttemptException("partial file vanished before it was checked"); }
+        PackageStore.TryDelete(store.PartStatePath(file.Name));
+        if (PackageStore.HashFile(checking) != file.Sha256)
         {
-            DropPart(part);
+            PackageStore.TryDelete(checking);
+            Credit(0);
             throw new AttemptException("SHA-256 mismatch");
         }
-        File.Move(part, store.CachePath(file.Name), overwrite: true);
+        File.Move(checking, store.CachePath(file.Name), overwrite: true);
         store.MarkInPlace(file, hashChecked: true);
-    }
-
-    private static void HashPrefix(string part, long length, IncrementalHash hash, byte[] buf)
-    {
-        using var r = new FileStream(part, FileMode.Open, FileAccess.Read, FileShare.Read, 0);
-        long left = length;
-        while (left > 0)
-        {
-            int n = r.Read(buf, 0, (int)Math.Min(BufferSize, left));
-            if (n <= 0) throw new AttemptException("partial file shrank while resuming");
-            hash.AppendData(buf, 0, n);
-            left -= n;
-        }
     }
 
     /// <summary>Fetches a file into memory (web mode), checked like a download; nothing touches the disk.</summary>

@@ -11,7 +11,7 @@ internal static class Http
         cts.CancelAfter(timeout);
         try
         {
-            using var resp = await PackageHttp.GetAsync(uri, null, cts.Token).ConfigureAwait(false);
+            using var resp = await PackageHttp.GetAsync(uri, null, null, cts.Token).ConfigureAwait(false);
             if (!resp.IsSuccessStatusCode) throw new AttemptException($"{url}: HTTP {(int)resp.StatusCode} {resp.ReasonPhrase}");
             if (resp.Content.Headers.ContentLength > maxBytes) throw new AttemptException($"{url}: answer too large");
             await using var body = await resp.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);

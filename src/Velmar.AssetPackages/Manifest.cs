@@ -16,9 +16,9 @@ public sealed record PackageFile(string Name, long Size, string Sha256, uint Crc
 public sealed record AssetInfo(string Location, AssetKind Kind, string FileName, IReadOnlyList<string> Tags);
 
 /// <summary>
-/// A package manifest ("velmar-pkg/1"): package, version, files (size, SHA-256 of the stored bytes, CRC-32 of the
-/// plain container, scrambled flag, tags) and assets (location, kind, file). <see cref="Parse"/> refuses the whole
-/// manifest when any rule fails.
+/// A package manifest ("velmar-pkg/1"): package, version, sequence and optional expiry, files (size, SHA-256 of the
+/// stored bytes, CRC-32 of the plain container, scrambled flag, tags) and assets (location, kind, file).
+/// <see cref="Parse"/> refuses the whole manifest when any rule fails; a manifest without a sequence reads as 0.
 /// </summary>
 public sealed class PackageManifest
 {
@@ -28,17 +28,21 @@ public sealed class PackageManifest
     private readonly Dictionary<string, PackageFile> m_Files;
     private readonly Dictionary<string, AssetInfo> m_Assets;
 
-    public PackageManifest(string package, string version, DateTimeOffset created, IEnumerable<PackageFile> files, IEnumerable<AssetInfo> assets)
+    public PackageManifest(string package, string version, DateTimeOffset created, IEnumerable<PackageFile> files, IEnumerable<AssetInfo> assets,
+        long sequence = 0, DateTimeOffset? expires = null)
     {
         Package = package;
         Version = version;
         Created = created;
+        Sequence = sequence;
+        Expires = expires;
         Files = files.ToArray();
         Assets = assets.ToArray();
         m_Files = new Dictionary<string, PackageFile>(StringComparer.Ordinal);
         m_Assets = new Dictionary<string, AssetInfo>(StringComparer.Ordinal);
         if (!Names.IsSafeName(package)) throw new PackageException($"manifest: invalid package name '{package}'");
         if (!Names.IsValidVersion(version)) throw new PackageException($"manifest: invalid version '{version}'");
+        if (sequence < 0) throw new PackageException($"manifest: negative sequence {sequence}");
         foreach (var f in Files)
         {
             if (!Names.IsSafeName(f.Name)) throw new PackageException($"manifest: unsafe file name '{f.Name}'");
@@ -57,6 +61,15 @@ public sealed class PackageManifest
     public string Package { get; }
     public string Version { get; }
     public DateTimeOffset Created { get; }
+
+    /// <summary>
+    /// Release order of the package's manifests: a client refuses one below the highest it has accepted, so an older
+    /// signed manifest cannot be replayed. 0 for manifests packed before sequences existed.
+    /// </summary>
+    public long Sequence { get; }
+
+    /// <summary>After this time the manifest is refused, so a host cannot freeze a client on it; null: never.</summary>
+    public DateTimeOffset? Expires { get; }
     public IReadOnlyList<PackageFile> Files { get; }
     public IReadOnlyList<AssetInfo> Assets { get; }
 
@@ -89,6 +102,20 @@ public sealed class PackageManifest
                 if (version is not null && ver != version) throw new PackageException($"manifest: version '{ver}' does not match '{version}'");
                 var created = r.TryGetProperty("created", out var c) && c.ValueKind == JsonValueKind.String
                     && DateTimeOffset.TryParse(c.GetString(), CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var d) ? d : DateTimeOffset.UnixEpoch;
+                long sequence = 0;
+                if (r.TryGetProperty("sequence", out var sq))
+                {
+                    if (sq.ValueKind != JsonValueKind.Number || !sq.TryGetInt64(out sequence) || sequence < 0)
+                        throw new PackageException("manifest: \"sequence\" is not a whole number of 0 or more");
+                }
+                DateTimeOffset? expires = null;
+                if (r.TryGetProperty("expires", out var ex))
+                {
+                    if (ex.ValueKind != JsonValueKind.String || !DateTimeOffset.TryParse(ex.GetString(), CultureInfo.InvariantCulture,
+                        DateTimeStyles.AssumeUniversal, out var exTime))
+                        throw new PackageException("manifest: \"expires\" is not a date and time");
+                    expires = exTime;
+                }
                 var files = new List<PackageFile>();
                 foreach (var f in Arr(r, "files"))
                     files.Add(new PackageFile(Str(f, "name"), f.GetProperty("size").GetInt64(), Str(f, "sha256").ToLowerInvariant(),
@@ -99,7 +126,7 @@ public sealed class PackageManifest
                     if (!AssetKinds.TryParse(Str(a, "kind"), out var kind)) throw new PackageException($"manifest: unknown kind '{Str(a, "kind")}'");
                     assets.Add(new AssetInfo(Str(a, "location"), kind, Str(a, "file"), Tags(a)));
                 }
-                return new PackageManifest(pkg, ver, created, files, assets);
+                return new PackageManifest(pkg, ver, created, files, assets, sequence, expires);
             }
             catch (Exception e) when (e is KeyNotFoundException or InvalidOperationException or FormatException)
             {
@@ -117,6 +144,8 @@ public sealed class PackageManifest
     private static IReadOnlyList<string> Tags(JsonElement e) =>
         e.TryGetProperty("tags", out var t) && t.ValueKind == JsonValueKind.Array ? t.EnumerateArray().Select(x => x.GetString() ?? "").ToArray() : [];
 
+    private static string UtcText(DateTimeOffset t) => t.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture);
+
     public byte[] ToJson()
     {
         using var ms = new MemoryStream();
@@ -126,7 +155,9 @@ public sealed class PackageManifest
             w.WriteString("format", Format);
             w.WriteString("package", Package);
             w.WriteString("version", Version);
-            w.WriteString("created", Created.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture));
+            w.WriteString("created", UtcText(Created));
+            w.WriteNumber("sequence", Sequence);
+            if (Expires is { } expires) w.WriteString("expires", UtcText(expires));
             w.WriteStartArray("files");
             foreach (var f in Files)
             {

@@ -1,6 +1,9 @@
 namespace Velmar.AssetPackages;
 
-/// <summary>The manifest update; <see cref="SavePackageVersion"/> saves the version it made active.</summary>
+/// <summary>
+/// The manifest update; <see cref="SavePackageVersion"/> saves the version it made active. A manifest below the
+/// sequence accepted before, or past its expiry, fails the update; an accepted one raises the accepted sequence.
+/// </summary>
 public sealed class ManifestUpdateOperation : BackgroundOperation<(PackageManifest, byte[], string?)>
 {
     private readonly AssetPackage m_Package;
@@ -8,6 +11,7 @@ public sealed class ManifestUpdateOperation : BackgroundOperation<(PackageManife
     private readonly bool m_AutoSave;
     private readonly TimeSpan m_Timeout;
     private PackageManifest? m_Active;
+    private AcceptedRelease? m_Accepted;
 
     internal ManifestUpdateOperation(AssetPackage package, string version, bool autoSave, TimeSpan timeout)
     {
@@ -19,14 +23,17 @@ public sealed class ManifestUpdateOperation : BackgroundOperation<(PackageManife
     private protected override void OnStart()
     {
         m_Active = m_Package.ActiveManifest;
+        m_Accepted = AcceptedRelease.Read(m_Package.PackageName);
         base.OnStart();
     }
 
     private protected override Task<(PackageManifest, byte[], string?)> Work(CancellationToken cancel) =>
-        m_Package.ObtainManifestAsync(m_Version, m_Timeout, m_Active, cancel);
+        m_Package.ObtainManifestAsync(m_Version, m_Timeout, m_Active, m_Accepted, cancel);
 
     private protected override void Apply((PackageManifest, byte[], string?) r)
     {
+        try { AcceptedRelease.Record(m_Package.PackageName, r.Item1); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Fail($"cannot keep the accepted sequence of {m_Version}: {e.Message}"); return; }
         m_Package.SetActive(r.Item1, r.Item2, r.Item3);
         if (m_AutoSave)
         {

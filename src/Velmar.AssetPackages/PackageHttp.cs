@@ -34,10 +34,13 @@ internal static class PackageHttp
     /// <summary>Requests sent once more on a new connection after their reused connection had been closed.</summary>
     public static long ResentCount => Interlocked.Read(ref s_Resent);
 
-    /// <summary>GET of <paramref name="uri"/> (from <paramref name="range"/> on, when given), answer headers read.</summary>
-    public static async Task<HttpResponseMessage> GetAsync(Uri uri, RangeHeaderValue? range, CancellationToken cancel)
+    /// <summary>
+    /// GET of <paramref name="uri"/>, answer headers read; from <paramref name="range"/> on when given, then only while
+    /// the host's validator is still <paramref name="ifRange"/> when that is given too.
+    /// </summary>
+    public static async Task<HttpResponseMessage> GetAsync(Uri uri, RangeHeaderValue? range, string? ifRange, CancellationToken cancel)
     {
-        using var request = NewGet(uri, range);
+        using var request = NewGet(uri, range, ifRange);
         try
         {
             return await Pooled.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
@@ -45,15 +48,19 @@ internal static class PackageHttp
         catch (HttpRequestException e) when (e.HttpRequestError == HttpRequestError.ResponseEnded)
         {
             Interlocked.Increment(ref s_Resent);
-            using var again = NewGet(uri, range);
+            using var again = NewGet(uri, range, ifRange);
             return await s_Fresh.Value.SendAsync(again, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
         }
     }
 
-    private static HttpRequestMessage NewGet(Uri uri, RangeHeaderValue? range)
+    private static HttpRequestMessage NewGet(Uri uri, RangeHeaderValue? range, string? ifRange)
     {
         var request = new HttpRequestMessage(HttpMethod.Get, uri);
-        if (range is not null) request.Headers.Range = range;
+        if (range is not null)
+        {
+            request.Headers.Range = range;
+            if (!string.IsNullOrEmpty(ifRange)) request.Headers.TryAddWithoutValidation("If-Range", ifRange);
+        }
         return request;
     }
 

@@ -23,6 +23,9 @@ public sealed class PackageInitOperation : BackgroundOperation<PackageInitOperat
     /// <summary>Cached files deleted because they failed the start-up check.</summary>
     public int RepairedFiles { get; private set; }
 
+    /// <summary>Files whose partial download from an earlier run was kept to be resumed (host mode).</summary>
+    public IReadOnlyList<string> KeptParts { get; private set; } = [];
+
     private protected override Task<Result> Work(CancellationToken cancel)
     {
         if (m_AlreadyDone) return Task.FromResult(new Result(m_Package.ActiveManifest, null, null, ""));
@@ -46,7 +49,6 @@ public sealed class PackageInitOperation : BackgroundOperation<PackageInitOperat
             }
             case PackagePlayMode.Host:
             {
-                store.RemoveStaleParts();
                 (PackageManifest, byte[], string?)? active = null;
                 byte[]? saved = PackageStore.ReadIfExists(store.VersionFile);
                 string? version = saved is null ? null : AssetPackage.VersionText(saved);
@@ -61,6 +63,7 @@ public sealed class PackageInitOperation : BackgroundOperation<PackageInitOperat
                     catch (PackageException e) { AssetPackageManager.Logger.Warning($"Built-in manifest of '{p.PackageName}' refused: {e.Message}"); }
                 }
                 if (active is { } a) VerifyCache(a.Item1, cancel);
+                KeptParts = store.PruneParts(active?.Item1);
                 m_WorkerProgress = 1;
                 return active is { } r ? new Result(r.Item1, r.Item2, r.Item3, "") : new Result(null, null, null, "");
             }

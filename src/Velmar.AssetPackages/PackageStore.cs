@@ -5,7 +5,8 @@ namespace Velmar.AssetPackages;
 
 /// <summary>
 /// The package's folders and the state of its cached files.
-/// Sandbox: version.txt, manifests/, files/&lt;first 2 characters&gt;/&lt;name&gt;, tmp/&lt;name&gt;.part.
+/// Sandbox: version.txt, manifests/, files/&lt;first 2 characters&gt;/&lt;name&gt;, tmp/&lt;name&gt;.part with its
+/// tmp/&lt;name&gt;.part.json (the entry and the host's validator it was started for).
 /// Built-in copy: the host layout, read-only. Thread-safe.
 /// </summary>
 internal sealed class PackageStore
@@ -33,6 +34,10 @@ internal sealed class PackageStore
 
     public string CachePath(string name) => Names.Inside(FilesDir, Shard(name), name);
     public string PartPath(string name) => Names.Inside(TmpDir, name + ".part");
+    public string PartStatePath(string name) => Names.Inside(TmpDir, name + ".part.json");
+
+    /// <summary>A private name in tmp/ for a finished .part while its bytes are checked; nothing else opens it.</summary>
+    public string CheckingPath(string name) => Names.Inside(TmpDir, name + "." + Guid.NewGuid().ToString("N") + ".checking");
     public string BuiltinPath(string name) => Names.Inside(BuiltinRoot, name);
     public string SandboxManifestPath(string version) => Names.Inside(ManifestsDir, PackageManifest.ManifestFileName(PackageName, version));
     public string SandboxSignaturePath(string version) => Names.Inside(ManifestsDir, PackageManifest.SignatureFileName(PackageName, version));
@@ -107,11 +112,30 @@ internal sealed class PackageStore
         return map;
     }
 
-    /// <summary>Removes download leftovers of an earlier run.</summary>
-    public void RemoveStaleParts()
+    /// <summary>
+    /// Sorts out the download leftovers of an earlier run: a .part is kept for resuming when <paramref name="manifest"/>
+    /// still lists its file with the size and SHA-256 it was started for, the host gave a validator for it, it holds
+    /// at least one byte and the file is not in place; everything else in tmp/ is deleted. Returns the kept names.
+    /// </summary>
+    public IReadOnlyList<string> PruneParts(PackageManifest? manifest)
     {
-        if (!Directory.Exists(TmpDir)) return;
-        foreach (var f in Directory.EnumerateFiles(TmpDir)) TryDelete(f);
+        var kept = new List<string>();
+        if (!Directory.Exists(TmpDir)) return kept;
+        var keep = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var path in Directory.EnumerateFiles(TmpDir, "*.part"))
+        {
+            string name = Path.GetFileName(path)[..^".part".Length];
+            if (manifest?.FindFile(name) is not { } f || IsInPlace(f)) continue;
+            long length = FileLength(path);
+            if (length <= 0 || length > f.Size) continue;
+            if (PartState.Read(PartStatePath(name)) is not { } state || !state.Matches(f) || state.Validator.Length == 0) continue;
+            keep.Add(path);
+            keep.Add(PartStatePath(name));
+            kept.Add(name);
+        }
+        foreach (var path in Directory.EnumerateFiles(TmpDir))
+            if (!keep.Contains(path)) TryDelete(path);
+        return kept;
     }
 
     public static long FileLength(string path)

@@ -146,6 +146,7 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         try
         {
             if (rule is null) { await next(ctx); return; }
+            if (rule.StripValidators) ctx.Response.OnStarting(() => StripValidators(ctx.Response));
             aborted = abortNow = await ApplyFault(ctx, next, rule);
         }
         catch (OperationCanceledException) { aborted = true; }
@@ -157,6 +158,13 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
                 ctx.Response.StatusCode, rule?.Kind, aborted || ctx.RequestAborted.IsCancellationRequested));
             if (abortNow) ctx.Abort();
         }
+    }
+
+    private static Task StripValidators(HttpResponse response)
+    {
+        response.Headers.ETag = default;
+        response.Headers.LastModified = default;
+        return Task.CompletedTask;
     }
 
     /// <summary>
@@ -183,6 +191,13 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
                 ctx.Response.ContentType = rule.ContentType ?? "application/octet-stream";
                 ctx.Response.ContentLength = rule.Body?.Length ?? 0;
                 if (rule.Body is { Length: > 0 } b) await ctx.Response.Body.WriteAsync(b, abort);
+                return false;
+            case FaultKind.Pass:
+                await next(ctx);
+                return false;
+            case FaultKind.Redirect:
+                ctx.Response.StatusCode = rule.StatusCode;
+                ctx.Response.Headers.Location = rule.Location ?? "/";
                 return false;
             case FaultKind.IgnoreRange:
                 ctx.Request.Headers.Remove("Range");

@@ -27,6 +27,10 @@ public enum FaultKind
     Trickle,
     /// <summary>Answer 200 with <see cref="FaultRule.Body"/> instead of what the path holds.</summary>
     ReplaceBody,
+    /// <summary>Answer normally (a rule that lets the next <see cref="FaultRule.Times"/> requests through, before later rules).</summary>
+    Pass,
+    /// <summary>Answer <see cref="FaultRule.StatusCode"/> (a 3xx) with the header Location: <see cref="FaultRule.Location"/>.</summary>
+    Redirect,
 }
 
 /// <summary>
@@ -44,6 +48,9 @@ public sealed record FaultRule
     public int ChunkBytes { get; init; } = 256;
     public byte[]? Body { get; init; }
     public string? ContentType { get; init; }
+    public string? Location { get; init; }
+    /// <summary>Whatever the kind, the answer carries no validator (no ETag, no Last-Modified), as some hosts send.</summary>
+    public bool StripValidators { get; init; }
 
     public static FaultRule Status(string path, int code, int times = -1) => new() { Path = path, Kind = FaultKind.Status, StatusCode = code, Times = times };
     public static FaultRule Slow(string path, TimeSpan delay, int times = -1) => new() { Path = path, Kind = FaultKind.Delay, Delay = delay, Times = times };
@@ -54,6 +61,9 @@ public sealed record FaultRule
     public static FaultRule RangeOffBy(string path, long bytes, int times = -1) => new() { Path = path, Kind = FaultKind.WrongRangeOffset, AfterBytes = bytes, Times = times };
     public static FaultRule StallAfter(string path, long bytes, TimeSpan stall, int times = -1) => new() { Path = path, Kind = FaultKind.Stall, AfterBytes = bytes, Delay = stall, Times = times };
     public static FaultRule TrickleBy(string path, int chunk, TimeSpan interval, int times = -1) => new() { Path = path, Kind = FaultKind.Trickle, ChunkBytes = chunk, Delay = interval, Times = times };
+    public static FaultRule PassThrough(string path, int times) => new() { Path = path, Kind = FaultKind.Pass, Times = times };
+    public static FaultRule RedirectTo(string path, string location, int code = 302, int times = -1) =>
+        new() { Path = path, Kind = FaultKind.Redirect, Location = location, StatusCode = code, Times = times };
     public static FaultRule Serve(string path, string text, string contentType = "application/json", int times = -1) =>
         new() { Path = path, Kind = FaultKind.ReplaceBody, Body = System.Text.Encoding.UTF8.GetBytes(text), ContentType = contentType, Times = times };
 }

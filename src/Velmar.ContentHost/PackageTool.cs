@@ -18,6 +18,10 @@ public sealed record PackOptions
     /// <summary>One-byte XOR key; null: files are stored plain.</summary>
     public byte? ScrambleKey { get; init; }
     public DateTimeOffset? Created { get; init; }
+    /// <summary>The manifest's sequence; null: see <see cref="PackageTool.NextSequence"/>.</summary>
+    public long? Sequence { get; init; }
+    /// <summary>When the manifest stops being accepted; null: never.</summary>
+    public DateTimeOffset? Expires { get; init; }
 }
 
 /// <summary>
@@ -76,12 +80,33 @@ public static class PackageTool
                 if (files.All(f => f.Name != file.Name)) files.Add(file);
                 assets.AddRange(sources.Select(s => new AssetInfo(s.Location, s.Kind, file.Name, [])));
             }
-            var manifest = new PackageManifest(o.Package, o.Version, o.Created ?? DateTimeOffset.UtcNow, files, assets);
+            var created = o.Created ?? DateTimeOffset.UtcNow;
+            long sequence = o.Sequence ?? NextSequence(o.Out, o.Package, created);
+            var manifest = new PackageManifest(o.Package, o.Version, created, files, assets, sequence, o.Expires);
             WriteHostFiles(o.Out, manifest, key);
             if (o.BuiltinOut is not null) WriteBuiltin(o.Out, o.BuiltinOut, manifest);
             return manifest;
         }
         finally { key?.Dispose(); }
+    }
+
+    /// <summary>
+    /// The sequence of a new manifest: the larger of the packing time in whole seconds since 1970 (UTC) and one more
+    /// than the highest sequence among the package's manifests already in <paramref name="outDir"/>, so releases grow
+    /// also when packed into a new folder or twice within one second.
+    /// </summary>
+    public static long NextSequence(string outDir, string package, DateTimeOffset packedAt)
+    {
+        long next = Math.Max(0, packedAt.ToUnixTimeSeconds());
+        if (!Directory.Exists(outDir)) return next;
+        foreach (string path in Directory.EnumerateFiles(outDir, package + "_*.manifest.json"))
+        {
+            PackageManifest existing;
+            try { existing = PackageManifest.Parse(File.ReadAllBytes(path), package); }
+            catch (PackageException e) { throw new PackageException($"cannot read the sequence of '{path}': {e.Message}"); }
+            if (existing.Sequence >= next) next = existing.Sequence + 1;
+        }
+        return next;
     }
 
     /// <summary>Writes manifest, signature (when a key is given) and, last, the version file.</summary>

@@ -14,9 +14,12 @@ namespace Velmar.ContentHost
               keygen --out DIR
                   writes DIR/private.pem (keep it out of the repo) and DIR/public.pem (ECDSA P-256)
               pack --source DIR --out HOSTDIR --package NAME --version VER [--key PRIVATE.pem]
-                   [--builtin-out DIR] [--scramble-key N]
+                   [--builtin-out DIR] [--scramble-key N] [--sequence N] [--expires TIME]
                   builds the host folder: containers, manifest, signature, version file; with --builtin-out also the
-                  built-in copy (DIR/Packages/NAME/) and DIR/BuildinFileManifest.json
+                  built-in copy (DIR/Packages/NAME/) and DIR/BuildinFileManifest.json. The manifest's sequence is
+                  N, else the larger of the packing time (seconds since 1970, UTC) and one more than the sequence of
+                  a manifest already in HOSTDIR; clients refuse a lower one. --expires (ISO 8601, e.g.
+                  2027-01-31T00:00:00Z): clients refuse the manifest from then on
               serve --root [/prefix=]DIR [--root ...] [--port N] [--game-service-prefix /P] [--no-game-service]
                     [--push-sender-key-file FILE]
                   serves the folders on http://127.0.0.1:N/ until stopped (Ctrl+C), with the game-service endpoints
@@ -48,8 +51,10 @@ namespace Velmar.ContentHost
                         {
                             Source = opts.Required("source"), Out = opts.Required("out"), Package = opts.Required("package"),
                             Version = opts.Required("version"), KeyFile = opts.Get("key"), BuiltinOut = opts.Get("builtin-out"), ScrambleKey = scramble,
+                            Sequence = PackArguments.Sequence(opts.Get("sequence")), Expires = PackArguments.Expires(opts.Get("expires")),
                         });
                         Console.WriteLine($"{m.Package} {m.Version}: {m.Assets.Count} assets in {m.Files.Count} files, {m.TotalBytes} bytes{(opts.Get("key") is null ? " (unsigned)" : "")}");
+                        Console.WriteLine(PackArguments.Describe(m));
                         return 0;
                     }
                     case "serve":

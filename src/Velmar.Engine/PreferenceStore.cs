@@ -7,11 +7,15 @@ namespace Velmar.Engine;
 /// The persistent key-value preference store: integers and texts under text keys, kept in one JSON file in the
 /// data folder. <see cref="Save"/> writes a temporary file beside it, flushes it to disk and moves it into place,
 /// so a crash leaves either the old file or the new one, whole. An unreadable file is logged, kept aside under
-/// another name (never deleted) and the store starts empty. Main thread.
+/// another name and the store starts empty; of the copies kept aside the newest <see cref="UnreadableCopiesKept"/>
+/// stay, older ones are deleted. Main thread.
 /// </summary>
 public sealed class PreferenceStore
 {
     public const string FileName = "preferences.json";
+
+    /// <summary>How many copies of unreadable stores are kept aside.</summary>
+    public const int UnreadableCopiesKept = 3;
 
     private readonly Dictionary<string, object> m_Values = new(StringComparer.Ordinal);
     private bool m_Dirty;
@@ -45,6 +49,7 @@ public sealed class PreferenceStore
         {
             store.m_Values.Clear();
             string aside = $"{path}.unreadable-{DateTime.UtcNow:yyyyMMddHHmmssfff}";
+            for (int n = 1; File.Exists(aside); n++) aside = $"{path}.unreadable-{DateTime.UtcNow:yyyyMMddHHmmssfff}-{n}";
             try { File.Move(path, aside); }
             catch (Exception moveFailure) when (moveFailure is IOException or UnauthorizedAccessException)
             {
@@ -56,8 +61,44 @@ public sealed class PreferenceStore
                 }
             }
             EngineLog.Error($"Preference store '{path}' is unreadable ({e.Message}); kept it as '{aside}' and started empty.");
+            PruneUnreadableCopies(path);
         }
         return store;
+    }
+
+    /// <summary>Deletes all but the newest <see cref="UnreadableCopiesKept"/> copies kept aside (their names sort by time).</summary>
+    private static void PruneUnreadableCopies(string path)
+    {
+        string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (dir is null) return;
+        try
+        {
+            var copies = Directory.GetFiles(dir, Path.GetFileName(path) + ".unreadable-*")
+                .OrderBy(Path.GetFileName, Comparer<string?>.Create(CompareAsideNames)).ToArray();
+            foreach (var old in copies.Take(Math.Max(0, copies.Length - UnreadableCopiesKept)))
+            {
+                try { File.Delete(old); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { EngineLog.Warning($"Cannot delete old copy '{old}': {e.Message}"); }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { EngineLog.Warning($"Cannot list old copies of '{path}': {e.Message}"); }
+    }
+
+    /// <summary>Time stamp first, then the counter of copies made within one millisecond ("-2" before "-10").</summary>
+    private static int CompareAsideNames(string? a, string? b)
+    {
+        static (string Stamp, int N) Split(string? s)
+        {
+            s ??= "";
+            int at = s.LastIndexOf(".unreadable-", StringComparison.Ordinal);
+            string rest = at < 0 ? s : s[(at + ".unreadable-".Length)..];
+            int dash = rest.IndexOf('-');
+            return dash < 0 ? (rest, 0) : (rest[..dash], int.TryParse(rest[(dash + 1)..], out int n) ? n : 0);
+        }
+        var (sa, na) = Split(a);
+        var (sb, nb) = Split(b);
+        int c = string.CompareOrdinal(sa, sb);
+        return c != 0 ? c : na.CompareTo(nb);
     }
 
     public int GetInt(string key, int defaultValue = 0) => m_Values.TryGetValue(Key(key), out var v) && v is int i ? i : defaultValue;

@@ -41,6 +41,8 @@ public sealed class DownloadFaultTests
             w.FallbackHost = w.Server.Url("mirror/" + PackageWorld.HostPath);
             w.Server.Faults.Add(FaultRule.Status(p, 404));
         }, Stage.Download, true, "HTTP 404", 1),
+        ["a redirect, even to the mirror, is not followed"] = new((w, p) =>
+            w.Server.Faults.Add(FaultRule.RedirectTo(p, w.Server.Url("mirror" + p))), Stage.Download, false, "HTTP 302", 4),
         ["disk too full to begin"] = new((w, p) => Velmar.AssetPackages.AssetPackageManager.FreeSpaceProbe = _ => 1000, Stage.Download, false, "not enough free disk space", 0),
         ["bad signature"] = new((w, p) =>
         {

@@ -71,11 +71,13 @@ public sealed class PackageModeTests
         d.BeginDownload();
         w.Run(d);
         Assert.True(d.Succeeded, d.Error);
-        // as if the process died: a half-written .part, a truncated file and a same-size file with wrong bytes
+        // as if the process died: half-written .parts, a truncated file and a same-size file with wrong bytes
         var truncated = w.DataFile(0);
         var flipped = w.Manifest.FindFile(w.Manifest.FindAsset(PackageWorld.HotfixLocation)!.FileName)!;
         string cache(PackageFile f) => Path.Combine(w.SandboxRoot, "files", f.Name[..2], f.Name);
+        // dropped at start: the .part of a file in place, and one that does not say which entry it was started for
         File.WriteAllBytes(Path.Combine(w.SandboxRoot, "tmp", w.DataFile(1).Name + ".part"), new byte[1234]);
+        File.WriteAllBytes(Path.Combine(w.SandboxRoot, "tmp", truncated.Name + ".part"), new byte[1234]);
         using (var fs = new FileStream(cache(truncated), FileMode.Open)) fs.SetLength(100);
         byte[] bytes = File.ReadAllBytes(cache(flipped));
         bytes[^1] ^= 0xFF;

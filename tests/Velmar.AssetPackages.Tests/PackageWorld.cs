@@ -69,8 +69,11 @@ public sealed class PackageWorld : IDisposable
 
     public string SandboxRoot => Path.Combine(DataDir, "Packages", Package);
 
-    public PackageManifest PackV(string version) =>
-        Manifest = PackageTool.Pack(new PackOptions { Source = Source, Out = HostDir, Package = Package, Version = version, KeyFile = PrivateKey, ScrambleKey = ScrambleKey });
+    public PackageManifest PackV(string version, DateTimeOffset? expires = null, long? sequence = null) =>
+        Manifest = PackageTool.Pack(new PackOptions
+        {
+            Source = Source, Out = HostDir, Package = Package, Version = version, KeyFile = PrivateKey, ScrambleKey = ScrambleKey, Expires = expires, Sequence = sequence,
+        });
 
     public void Write(string rel, byte[] bytes)
     {

@@ -26,14 +26,14 @@ public sealed class StaleConnectionTests
         var uri = new Uri($"http://127.0.0.1:{server.Port}/file");
         if (behaviour == Behaviour.AnswerOnceThenDrop)
         {
-            using var first = await PackageHttp.GetAsync(uri, null, CancellationToken.None);
+            using var first = await PackageHttp.GetAsync(uri, null, null, CancellationToken.None);
             Assert.Equal("ok", await first.Content.ReadAsStringAsync());
         }
         int before = server.Connections;
         long resent = PackageHttp.ResentCount;
 
         HttpResponseMessage? second = null;
-        try { second = await PackageHttp.GetAsync(uri, null, CancellationToken.None); }
+        try { second = await PackageHttp.GetAsync(uri, null, null, CancellationToken.None); }
         catch (HttpRequestException) { }
         using (second)
         {

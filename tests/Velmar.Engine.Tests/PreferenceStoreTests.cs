@@ -74,4 +74,19 @@ public class PreferenceStoreTests
         Assert.Equal(1, PreferenceStore.Open(path).GetInt("fresh"));
         Assert.Equal(content, File.ReadAllText(aside[0]));
     }
+
+    [Fact]
+    public void Of_the_unreadable_copies_kept_aside_only_the_newest_three_stay()
+    {
+        using var e = new TestEngine();
+        string path = Path.Combine(e.DataDir, "p.json");
+        for (int i = 1; i <= 5; i++)
+        {
+            File.WriteAllText(path, $"bad {i}");
+            Assert.Empty(PreferenceStore.Open(path).Keys);
+        }
+        var kept = Directory.GetFiles(e.DataDir, "p.json.unreadable-*").Select(File.ReadAllText).Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(["bad 3", "bad 4", "bad 5"], kept);
+        Assert.Equal(PreferenceStore.UnreadableCopiesKept, kept.Length);
+    }
 }

@@ -25,7 +25,9 @@ public enum WebRequestResult
 /// runs on the thread pool through one shared <see cref="HttpClient"/>; its outcome is posted to the main loop, so
 /// the request's fields change only on the main thread, in the drain of a frame after the one that sent it.
 /// Nothing about the transfer throws: a bad address, an unsupported scheme or a refused connection completes as a
-/// failed request. Certificate validation is always on; plain http is allowed only to loopback hosts.
+/// failed request. Certificate validation is always on; plain http is allowed only to loopback hosts. Redirects are
+/// followed by hand, at most <see cref="MaxRedirects"/>, and every address they name must meet the same rule before
+/// any connection to it is made.
 /// </summary>
 public sealed class WebRequest : IDisposable
 {
@@ -47,6 +49,8 @@ public sealed class WebRequest : IDisposable
     private Action<WebRequest>? m_Completed;
     private volatile bool m_Aborted;
 
+    /// <summary>Redirects followed for one request; one more ends it as a connection error.</summary>
+    public const int MaxRedirects = 5;
 
     public WebRequest(string url, string method = MethodGet)
     {
@@ -158,10 +162,11 @@ public sealed class WebRequest : IDisposable
         var cancel = m_Cancel = new CancellationTokenSource();
         int timeout = Timeout;
         long limit = MaxResponseBytes;
+        byte[]? body = UploadData;
         _ = Task.Run(async () =>
         {
             Outcome outcome;
-            try { outcome = await TransferAsync(message!, timeout, limit, cancel.Token).ConfigureAwait(false); }
+            try { outcome = await TransferAsync(message!, body, timeout, limit, cancel.Token).ConfigureAwait(false); }
             catch (Exception e) { outcome = Outcome.Failed(WebRequestResult.ConnectionError, e.Message); }
             finally { message!.Dispose(); }
             loop.Post(() => Complete(outcome));
@@ -225,16 +230,7 @@ public sealed class WebRequest : IDisposable
             error = $"Malformed URL: '{Url}'";
             return false;
         }
-        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
-        {
-            error = $"Unsupported URL scheme: '{uri.Scheme}'";
-            return false;
-        }
-        if (uri.Scheme == Uri.UriSchemeHttp && !IsLoopbackHost(uri))
-        {
-            error = $"Plain http is only allowed to loopback hosts: '{uri.Host}'";
-            return false;
-        }
+        if (!IsAllowedAddress(uri, out error)) return false;
         HttpMethod method;
         try { method = new HttpMethod(Method); }
         catch (FormatException) { error = $"Invalid method: '{Method}'"; return false; }
@@ -258,6 +254,64 @@ public sealed class WebRequest : IDisposable
         return true;
     }
 
+    /// <summary>The address rule of every request and every redirect: https, or plain http to a loopback host only.</summary>
+    private static bool IsAllowedAddress(Uri uri, out string? error)
+    {
+        error = null;
+        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+        {
+            error = $"Unsupported URL scheme: '{uri.Scheme}'";
+            return false;
+        }
+        if (uri.Scheme == Uri.UriSchemeHttp && !IsLoopbackHost(uri))
+        {
+            error = $"Plain http is only allowed to loopback hosts: '{uri.Host}'";
+            return false;
+        }
+        return true;
+    }
+
+    private static bool IsRedirect(HttpStatusCode code) => code is HttpStatusCode.MovedPermanently or HttpStatusCode.Found
+        or HttpStatusCode.SeeOther or HttpStatusCode.TemporaryRedirect or HttpStatusCode.PermanentRedirect;
+
+    /// <summary>
+    /// The request a redirect asks for, or null and why it is refused. 303, and 301/302 after a POST, become a GET
+    /// without a body (as browsers do); 307 and 308 keep method and body. Credentials never go to another origin.
+    /// </summary>
+    private static HttpRequestMessage? FollowRedirect(HttpRequestMessage sent, HttpResponseMessage answer, byte[]? body, out string? error)
+    {
+        error = null;
+        var location = answer.Headers.Location;
+        if (location is null)
+        {
+            error = $"Redirect {(int)answer.StatusCode} without a Location";
+            return null;
+        }
+        var target = location.IsAbsoluteUri ? location : new Uri(sent.RequestUri!, location);
+        string? rule = null;
+        if (target.IsFile || target.IsUnc || !IsAllowedAddress(target, out rule))
+        {
+            error = $"Redirect to '{target}' refused: {rule ?? "not a web address"}";
+            return null;
+        }
+        bool keepMethod = answer.StatusCode is HttpStatusCode.TemporaryRedirect or HttpStatusCode.PermanentRedirect
+            || (answer.StatusCode != HttpStatusCode.SeeOther && sent.Method != HttpMethod.Post)
+            || sent.Method == HttpMethod.Head;
+        var next = new HttpRequestMessage(keepMethod ? sent.Method : HttpMethod.Get, target);
+        bool sameOrigin = Uri.Compare(sent.RequestUri, target, UriComponents.SchemeAndServer, UriFormat.Unescaped, StringComparison.OrdinalIgnoreCase) == 0;
+        foreach (var h in sent.Headers)
+        {
+            if (!sameOrigin && (h.Key.Equals("Authorization", StringComparison.OrdinalIgnoreCase) || h.Key.Equals("Cookie", StringComparison.OrdinalIgnoreCase))) continue;
+            next.Headers.TryAddWithoutValidation(h.Key, h.Value);
+        }
+        if (keepMethod && body is not null && sent.Content is not null)
+        {
+            next.Content = new ByteArrayContent(body);
+            foreach (var h in sent.Content.Headers) next.Content.Headers.TryAddWithoutValidation(h.Key, h.Value);
+        }
+        return next;
+    }
+
     private static bool IsContentHeader(string name) =>
         name.StartsWith("Content-", StringComparison.OrdinalIgnoreCase) || name.Equals("Expires", StringComparison.OrdinalIgnoreCase)
         || name.Equals("Last-Modified", StringComparison.OrdinalIgnoreCase) || name.Equals("Allow", StringComparison.OrdinalIgnoreCase);
@@ -271,14 +325,41 @@ public sealed class WebRequest : IDisposable
             || (IPAddress.TryParse(host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip));
     }
 
-    private async Task<Outcome> TransferAsync(HttpRequestMessage message, int timeoutSeconds, long limit, CancellationToken abort)
+    /// <summary>Sends the request, following redirects by hand; the caller disposes the first message, this method the others.</summary>
+    private static async Task<HttpResponseMessage> SendFollowingAsync(HttpRequestMessage first, byte[]? body, CancellationToken token)
+    {
+        var message = first;
+        try
+        {
+            for (int hop = 0; ; hop++)
+            {
+                var response = await s_Client.Value.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+                if (!IsRedirect(response.StatusCode)) return response;
+                using (response)
+                {
+                    if (hop == MaxRedirects) throw new RedirectRefusedException($"Too many redirects (more than {MaxRedirects})");
+                    var next = FollowRedirect(message, response, body, out string? refused) ?? throw new RedirectRefusedException(refused!);
+                    if (!ReferenceEquals(message, first)) message.Dispose();
+                    message = next;
+                }
+            }
+        }
+        finally
+        {
+            if (!ReferenceEquals(message, first)) message.Dispose();
+        }
+    }
+
+    private sealed class RedirectRefusedException(string message) : Exception(message);
+
+    private async Task<Outcome> TransferAsync(HttpRequestMessage message, byte[]? upload, int timeoutSeconds, long limit, CancellationToken abort)
     {
         using var timeout = timeoutSeconds > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(timeoutSeconds)) : new CancellationTokenSource();
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(abort, timeout.Token);
         var token = linked.Token;
         try
         {
-            using var response = await s_Client.Value.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            using var response = await SendFollowingAsync(message, upload, token).ConfigureAwait(false);
             var content = response.Content;
             long? declared = content.Headers.ContentLength;
             if (declared > limit)
@@ -312,6 +393,10 @@ public sealed class WebRequest : IDisposable
                 Encoding = EncodingOf(content.Headers.ContentType),
                 Headers = CopyHeaders(response),
             };
+        }
+        catch (RedirectRefusedException e)
+        {
+            return Outcome.Failed(WebRequestResult.ConnectionError, e.Message);
         }
         catch (OperationCanceledException) when (m_Aborted)
         {
@@ -366,8 +451,7 @@ public sealed class WebRequest : IDisposable
     {
         var handler = new SocketsHttpHandler
         {
-            AllowAutoRedirect = true,
-            MaxAutomaticRedirections = 10,
+            AllowAutoRedirect = false, // followed by hand, each address checked
             AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Deflate | DecompressionMethods.Brotli,
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
             ConnectTimeout = TimeSpan.FromSeconds(30),

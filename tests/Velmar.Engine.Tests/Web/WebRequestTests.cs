@@ -32,6 +32,15 @@ public sealed class LocalServer : IAsyncLifetime
             try { await Task.Delay(TimeSpan.FromSeconds(30), c.RequestAborted); } catch (OperationCanceledException) { }
             return Results.Text("late");
         });
+        // "/hop/N" redirects (relative) to "/hop/N-1"; "/hop/0" answers like "/ok"
+        app.MapGet("/hop/{n:int}", (int n) => n <= 0 ? Results.Text("hello 世界", "text/plain; charset=utf-8") : Results.Redirect($"/hop/{n - 1}"));
+        // "/redirect?code=C&to=URL" answers C with that Location
+        app.MapMethods("/redirect", ["GET", "POST"], (HttpContext c) =>
+        {
+            c.Response.StatusCode = int.Parse(c.Request.Query["code"].ToString());
+            c.Response.Headers.Location = c.Request.Query["to"].ToString();
+            return Task.CompletedTask;
+        });
         app.MapPost("/echo", async (HttpContext c) =>
         {
             using var ms = new MemoryStream();
@@ -220,5 +229,62 @@ public class WebRequestTests(LocalServer server) : IClassFixture<LocalServer>
         using var r = WebRequest.Get("not a url");
         r.Send();
         Assert.Throws<InvalidOperationException>(() => r.Send());
+    }
+
+    /// <summary>A redirect case: where the first answer sends the request, and how the request must end.</summary>
+    public static TheoryData<string, string, WebRequestResult, string> Redirects => new()
+    {
+        // path (with "{base}" for the server), method, result, text: the body on success, else the start of the error
+        { "/hop/5", "GET", WebRequestResult.Success, "hello 世界" },
+        { "/hop/6", "GET", WebRequestResult.ConnectionError, "Too many redirects (more than 5)" },
+        { "/redirect?code=302&to=http://198.18.0.1/velmar_android.json", "GET", WebRequestResult.ConnectionError,
+            "Redirect to 'http://198.18.0.1/velmar_android.json' refused: Plain http is only allowed to loopback hosts" },
+        { "/redirect?code=301&to=ftp://127.0.0.1/x", "GET", WebRequestResult.ConnectionError, "Redirect to 'ftp://127.0.0.1/x' refused: Unsupported URL scheme" },
+        { "/redirect?code=302&to=file:///etc/passwd", "GET", WebRequestResult.ConnectionError, "Redirect to 'file:///etc/passwd' refused" },
+        { "/redirect?code=307&to=/echo", "POST", WebRequestResult.Success, "got 3" },
+        { "/redirect?code=308&to={base}/echo", "POST", WebRequestResult.Success, "got 3" },
+        { "/redirect?code=303&to=/ok", "POST", WebRequestResult.Success, "hello 世界" },
+        { "/redirect?code=302&to=/ok", "POST", WebRequestResult.Success, "hello 世界" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Redirects))]
+    public void Redirects_are_followed_by_hand_and_every_hop_meets_the_address_rule(string path, string method, WebRequestResult result, string text)
+    {
+        using var e = new TestEngine();
+        string url = server.BaseUrl + path.Replace("{base}", server.BaseUrl, StringComparison.Ordinal);
+        using var r = method == "POST" ? WebRequest.Post(url, "abc"u8.ToArray(), "text/plain") : WebRequest.Get(url);
+        r.Timeout = 10;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        r.Send();
+        RunUntilDone(e, r);
+        Assert.Equal(result, r.Result);
+        if (result == WebRequestResult.Success)
+        {
+            Assert.Equal(200, r.ResponseCode);
+            Assert.Equal(text, r.Text);
+        }
+        else
+        {
+            Assert.StartsWith(text, r.Error);
+            Assert.Equal(0, r.ResponseCode);
+            // a refused hop is never connected to: 198.18.0.1 has no route, so a connection attempt would hang
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), $"took {clock.Elapsed}");
+        }
+    }
+
+    [Fact]
+    public void A_307_redirect_sends_the_same_body_and_headers_again()
+    {
+        using var e = new TestEngine();
+        byte[] body = [1, 2, 3, 0, 255];
+        using var r = WebRequest.Post(server.BaseUrl + "/redirect?code=307&to=/echo", body, "application/octet-stream");
+        r.SetRequestHeader("X-Hop", "kept");
+        r.Send();
+        RunUntilDone(e, r);
+        Assert.Equal(WebRequestResult.Success, r.Result);
+        var got = Assert.Single(server.Received, x => x.Path == "/echo" && x.Headers.GetValueOrDefault("X-Hop") == "kept");
+        Assert.Equal(body, got.Body);
+        Assert.Equal("application/octet-stream", got.Headers["Content-Type"]);
     }
 }

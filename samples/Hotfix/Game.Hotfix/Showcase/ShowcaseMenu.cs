@@ -110,6 +110,12 @@ namespace Velmar.Showcase
             int columns = titles.Count > 6 ? 2 : 1;
             int rows = (titles.Count + columns - 1) / columns;
             float width = columns == 1 ? 760 : 480;
+            // a card behind the buttons, so the launcher's backdrop does not show through between them
+            ((RectLayout)m_Buttons.Transform).SizeDelta = new Vector2(columns == 1 ? 840 : 1040, rows * rowHeight + 50);
+            var card = m_Buttons.AddComponent<UiImage>();
+            card.Sprite = ResourceStore.Load<Sprite>("Sprites/Launcher/Card");
+            card.Color = new Color(0.10f, 0.12f, 0.19f, 0.97f);
+            card.RaycastTarget = false;
             for (int i = 0; i < titles.Count; i++)
             {
                 int index = i, row = i / columns, column = i % columns;

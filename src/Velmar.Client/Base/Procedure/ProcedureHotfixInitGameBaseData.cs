@@ -11,7 +11,8 @@ namespace Velmar.Base
     /// <para>
     /// A document is taken only when "cdn" and "url" (or "urlGM") are absolute https addresses (plain http to a loopback
     /// host only) and "version" is a plain name (letters, digits, ".", "_", "-"). A rejected document is logged with the
-    /// first key that failed.
+    /// first key that failed. A "wsurl" (or "wsurlGM") that is not wss (plain ws to a loopback host only) is logged as a
+    /// warning and left unset; the document still stands. A document over <see cref="MaxDocumentBytes"/> is refused.
     /// </para>
     /// </summary>
     public class ProcedureHotfixInitGameBaseData : ProcedureBase
@@ -29,6 +30,9 @@ namespace Velmar.Base
         public const int RequestTimeoutSeconds = 5;
         public const string CacheUrlKey = "GameBaseDataCacheUrl";
         public const string CacheJsonKey = "GameBaseDataCacheJson";
+
+        /// <summary>Largest document taken (it is kept whole in the preference store).</summary>
+        public const int MaxDocumentBytes = 1 << 20;
 
         /// <summary>The document fetch's state, kept for the run (one runtime per process).</summary>
         private sealed class FetchState
@@ -137,6 +141,7 @@ namespace Velmar.Base
             {
                 request = WebRequest.Get(fetch.GameRootUrl);
                 request.Timeout = RequestTimeoutSeconds;
+                request.MaxResponseBytes = MaxDocumentBytes;
                 await request.Send();
                 if (request.Result == WebRequestResult.Success)
                 {
@@ -181,7 +186,8 @@ namespace Velmar.Base
             if (!helper.IsUsingServerURL) return;
             bool gm = IsGm();
             helper.SetHttpUrl(GameBaseData.Instance.GetStringValue(gm ? "urlGM" : "url"));
-            helper.SetWsUrl(GameBaseData.Instance.GetStringValue(gm ? "wsurlGM" : "wsurl"));
+            string? wsUrl = GameBaseData.Instance.GetStringValue(gm ? "wsurlGM" : "wsurl");
+            helper.SetWsUrl(IsTrustedSocketAddress(wsUrl) ? wsUrl : null);
             if (GameEntry.Debugger is { } debugger) debugger.ActiveWindow = gm;
         }
 
@@ -214,6 +220,7 @@ namespace Velmar.Base
                     return false;
                 }
                 WarnIgnoredUpdateUrl(parsed);
+                WarnUnsetSocketUrl(parsed, IsGm());
                 map = parsed;
                 return true;
             }
@@ -258,6 +265,18 @@ namespace Velmar.Base
             if (uri.Scheme == Uri.UriSchemeHttp && WebRequest.IsLoopbackHost(uri)) return true;
             reason = uri.Scheme == Uri.UriSchemeHttp ? "must use https (plain http only to loopback hosts)" : "must be an https address";
             return false;
+        }
+
+        /// <summary>An absolute wss address, or plain ws to a loopback host.</summary>
+        internal static bool IsTrustedSocketAddress(string? value) =>
+            Uri.TryCreate(value, UriKind.Absolute, out var uri) && uri.Host.Length > 0
+            && (uri.Scheme == Uri.UriSchemeWss || (uri.Scheme == Uri.UriSchemeWs && WebRequest.IsLoopbackHost(uri)));
+
+        private static void WarnUnsetSocketUrl(Dictionary<string, object?> map, bool gm)
+        {
+            string key = gm ? "wsurlGM" : "wsurl";
+            if (map.TryGetValue(key, out var v) && v is string s && !IsTrustedSocketAddress(s))
+                VelmarLog.Warning("GameBaseData \"{0}\" must be a wss address (plain ws only to loopback hosts) and is left unset: {1}", key, s);
         }
 
         private static bool IsPlainName(string s)

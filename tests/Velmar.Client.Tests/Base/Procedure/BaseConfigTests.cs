@@ -294,4 +294,72 @@ public class BaseConfigTests
         Assert.Equal(expected + "/velmar-game/pre-versions/2.7.0_01/velmar_android.json",
             ProcedureHotfixInitGameBaseData.BuildGameRootUrl("pre-versions", "  "));
     }
+
+    [Theory]
+    [InlineData("wss://game.example.com/ws", 0, "wss://game.example.com/ws", false)]
+    [InlineData("ws://127.0.0.1:9000/ws", 0, "ws://127.0.0.1:9000/ws", false)]
+    [InlineData("ws://localhost/ws", 0, "ws://localhost/ws", false)]
+    [InlineData("ws://game.example.com/ws", 0, null, true)]
+    [InlineData("https://game.example.com/ws", 0, null, true)]
+    [InlineData("game.example.com/ws", 0, null, true)]
+    [InlineData("ws://game.example.com/gm", 1, null, true)]
+    public void A_socket_address_off_the_rule_is_left_unset_with_a_warning_and_the_document_stands(string wsurl, int gm, string? applied, bool warned)
+    {
+        using var w = new BaseConfigWorld(gm: gm);
+        string key = gm == 1 ? "wsurlGM" : "wsurl";
+        string doc = w.Document(o => o[key] = wsurl);
+        w.Serve(doc).Enter();
+        w.RunUntil(() => w.Step.IsInitComplete);
+        Assert.Equal(applied, CustomsHelper.NET_ROOT_WEB_SOCHET_PATH);
+        Assert.Equal(w.Server.Url(gm == 1 ? "gm-api" : "api"), CustomsHelper.NET_ROOT_HTTP_PATH);
+        Assert.Equal(doc, w.CachedJson);
+        Assert.Equal(warned, w.Engine.Logs.Any(l => l.Kind == LogKind.Warning && l.Message.Contains($"\"{key}\"") && l.Message.Contains(wsurl)));
+        Assert.Empty(w.Errors);
+    }
+
+    [Fact]
+    public void A_document_over_one_mebibyte_is_refused_and_one_just_under_is_taken()
+    {
+        using var w = new BaseConfigWorld();
+        string Padded(int size)
+        {
+            string doc = w.Document(o => o["pad"] = "");
+            return doc.Replace("\"pad\":\"\"", "\"pad\":\"" + new string('x', size - doc.Length) + "\"");
+        }
+        string big = Padded(ProcedureHotfixInitGameBaseData.MaxDocumentBytes + 1);
+        Assert.Equal(ProcedureHotfixInitGameBaseData.MaxDocumentBytes + 1, System.Text.Encoding.UTF8.GetByteCount(big));
+        w.Serve(big).Enter();
+        Assert.False(w.WaitForFresh());
+        Assert.Contains(w.Errors, l => l.Contains("Refresh GameBaseData failed: Response body too large"));
+        Assert.Equal("", w.CachedJson);
+
+        string fits = Padded(ProcedureHotfixInitGameBaseData.MaxDocumentBytes);
+        w.Serve(fits);
+        Assert.True(w.Await(ProcedureHotfixInitGameBaseData.RetryRefreshDataAsync()));
+        Assert.Equal(fits, w.CachedJson);
+    }
+
+    [Fact]
+    public void A_redirect_off_loopback_to_plain_http_is_refused_before_connecting_and_nothing_is_cached()
+    {
+        using var w = new BaseConfigWorld();
+        string path = "/" + BaseConfigWorld.DocumentPath;
+        w.Serve(w.Document());
+        w.Server.Faults.Add(FaultRule.RedirectTo(path, "http://198.18.0.1/velmar-game/pre-versions/2.7.0_01/velmar_android.json", times: 1));
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        w.Enter();
+        Assert.False(w.WaitForFresh());
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(ProcedureHotfixInitGameBaseData.RequestTimeoutSeconds), $"took {clock.Elapsed}");
+        Assert.Contains("[velmar-game]Refresh GameBaseData failed: Redirect to 'http://198.18.0.1/velmar-game/pre-versions/2.7.0_01/velmar_android.json' refused: " +
+            "Plain http is only allowed to loopback hosts: '198.18.0.1'", w.Errors);
+        Assert.Equal("", w.CachedJson);
+        Assert.Null(CustomsHelper.NET_ROOT_HTTP_PATH);
+
+        // a redirect that meets the rule (here: to another loopback path) is followed and its document taken
+        File.Copy(Path.Combine(w.Root, BaseConfigWorld.DocumentPath), Path.Combine(w.Root, "velmar-game", "moved.json"));
+        w.Server.Faults.Add(FaultRule.RedirectTo(path, "/velmar-game/moved.json", code: 301, times: 1));
+        Assert.True(w.Await(ProcedureHotfixInitGameBaseData.RetryRefreshDataAsync()));
+        Assert.Equal(w.Document(), w.CachedJson);
+        Assert.Equal(w.DocumentUrl, w.CachedUrl);
+    }
 }

@@ -55,6 +55,9 @@ internal sealed class BaseConfigWorld : IDisposable
 
     public string DocumentUrl => Server.Url(DocumentPath);
 
+    /// <summary>The folder the host serves.</summary>
+    public string Root => m_Root;
+
     /// <summary>The GETs of the document so far.</summary>
     public int DocumentGets => Server.RequestLog.Items.Count(r => r.Method == "GET" && r.Path == "/" + DocumentPath);
 

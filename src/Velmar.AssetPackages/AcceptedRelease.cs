@@ -1,0 +1,60 @@
+using System.Globalization;
+using Velmar.Engine;
+
+namespace Velmar.AssetPackages;
+
+/// <summary>
+/// The highest manifest sequence a package has accepted on this device, and that manifest's version. Kept in the
+/// engine's preference store, outside the package's sandbox, so clearing the sandbox does not reset it. A manifest
+/// below it (a replayed older release) or past its expiry (a host freezing the client) is refused. Main thread.
+/// </summary>
+internal readonly record struct AcceptedRelease(long Sequence, string Version)
+{
+    /// <summary>Preference key of the accepted sequence (decimal text: it outgrows the store's 32-bit integers).</summary>
+    public static string SequenceKey(string package) => $"AssetPackage.{package}.AcceptedSequence";
+
+    /// <summary>Preference key of the version that carried the accepted sequence.</summary>
+    public static string VersionKey(string package) => $"AssetPackage.{package}.AcceptedVersion";
+
+    /// <summary>What the package accepted before; none without a runtime or a stored sequence.</summary>
+    public static AcceptedRelease? Read(string package)
+    {
+        var prefs = EngineRuntime.Current?.Preferences;
+        if (prefs is null) return null;
+        string text = prefs.GetString(SequenceKey(package), "");
+        if (!long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out long sequence)) return null;
+        return new AcceptedRelease(sequence, prefs.GetString(VersionKey(package), ""));
+    }
+
+    /// <summary>
+    /// Records an accepted manifest when its sequence is above the stored one, and saves the store. I/O failures go
+    /// to the caller.
+    /// </summary>
+    public static void Record(string package, PackageManifest manifest)
+    {
+        var prefs = EngineRuntime.Current?.Preferences;
+        if (prefs is null) return;
+        if (Read(package) is { } known && known.Sequence >= manifest.Sequence) return;
+        prefs.SetString(SequenceKey(package), manifest.Sequence.ToString(CultureInfo.InvariantCulture));
+        prefs.SetString(VersionKey(package), manifest.Version);
+        prefs.Save();
+    }
+
+    /// <summary>
+    /// "" when the manifest may be used: its sequence is not below <paramref name="accepted"/> and it has not expired
+    /// at <paramref name="now"/>; otherwise why it is refused, naming the versions.
+    /// </summary>
+    public static string Refusal(PackageManifest manifest, AcceptedRelease? accepted, DateTimeOffset now)
+    {
+        if (accepted is { } a && manifest.Sequence < a.Sequence)
+            return $"manifest {manifest.Version} (sequence {manifest.Sequence}) is older than version {Name(a.Version)} (sequence {a.Sequence}) " +
+                "accepted before: refused as a rollback";
+        if (manifest.Expires is { } expires && now >= expires)
+            return $"manifest {manifest.Version} expired at {Utc(expires)} (now {Utc(now)}): refused as stale";
+        return "";
+    }
+
+    private static string Name(string version) => version.Length > 0 ? version : "(unknown)";
+
+    private static string Utc(DateTimeOffset t) => t.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture);
+}

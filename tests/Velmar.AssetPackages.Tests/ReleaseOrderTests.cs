@@ -1,0 +1,136 @@
+using System.Text;
+using Velmar.Engine;
+
+namespace Velmar.AssetPackages.Tests;
+
+/// <summary>
+/// Rollback and freeze protection against the real host: a manifest below the sequence accepted before, or past its
+/// expiry, fails the manifest update whatever its source (host, sandbox, active), the refused one never becomes active
+/// or saved, and an intended downgrade, published as a new pack of the old content, is accepted.
+/// </summary>
+public sealed class ReleaseOrderTests
+{
+    private static string SequenceOf(string package) =>
+        EngineRuntime.Require().Preferences.GetString(AcceptedRelease.SequenceKey(package), "");
+
+    /// <summary>Version request and manifest update; the update operation.</summary>
+    private static ManifestUpdateOperation Update(PackageWorld w, AssetPackage p, string expectVersion)
+    {
+        var v = w.Run(p.RequestVersionAsync(false, 5));
+        Assert.True(v.Succeeded, v.Error);
+        Assert.Equal(expectVersion, v.PackageVersion);
+        return w.Run(p.UpdateManifestAsync(v.PackageVersion, true, 5));
+    }
+
+    private static void AssertRefused(PackageWorld w, AssetPackage p, ManifestUpdateOperation m, string activeVersion, params string[] texts)
+    {
+        Assert.False(m.Succeeded);
+        foreach (var t in texts) Assert.Contains(t, m.Error);
+        Assert.Equal(activeVersion, p.GetPackageVersion());
+        Assert.Equal(activeVersion, File.ReadAllText(Path.Combine(w.SandboxRoot, "version.txt")));
+    }
+
+    [Fact]
+    public void An_older_release_named_again_is_refused_from_every_source_and_a_new_pack_of_its_content_is_accepted()
+    {
+        using var w = new PackageWorld();
+        long s1 = w.Manifest.Sequence;
+        var p = w.Start();
+        var d = w.Prepare(p);
+        d.BeginDownload();
+        w.Run(d);
+        Assert.True(d.Succeeded, d.Error);
+        Assert.Equal(s1.ToString(), SequenceOf(PackageWorld.Package));
+        byte[] oldBlob = w.SourceBytes("Game/Data/d0/blob.bytes");
+
+        w.Write("Game/Data/d0/blob.bytes", PackageWorld.RandomBytes(new Random(5), 1000));
+        long s2 = w.PackV("v2").Sequence;
+        Assert.True(s2 > s1);
+        Assert.True(Update(w, p, "v2").Succeeded);
+        Assert.Equal(s2.ToString(), SequenceOf(PackageWorld.Package));
+
+        // the host names v1 again: its validly signed manifest is still there, and a copy sits in the sandbox
+        File.WriteAllText(Path.Combine(w.HostDir, PackageManifest.VersionFileName(PackageWorld.Package)), "v1");
+        string expected = $"manifest v1 (sequence {s1}) is older than version v2 (sequence {s2}) accepted before: refused as a rollback";
+        AssertRefused(w, p, Update(w, p, "v1"), "v2", expected);
+
+        // after a restart, and after the sandbox was cleared (the accepted sequence is kept outside it)
+        p = w.Start();
+        AssertRefused(w, p, Update(w, p, "v1"), "v2", expected);
+        p.ClearSandbox();
+        p = w.Start();
+        Assert.Equal("", p.GetPackageVersion());
+        w.Server.RequestLog.Clear();
+        var fromHost = Update(w, p, "v1");
+        Assert.False(fromHost.Succeeded);
+        Assert.Contains(expected, fromHost.Error);
+        Assert.Equal(1, w.Server.RequestLog.Count(PackageManifest.ManifestFileName(PackageWorld.Package, "v1")));
+        Assert.False(File.Exists(Path.Combine(w.SandboxRoot, "manifests", PackageManifest.ManifestFileName(PackageWorld.Package, "v1"))));
+        Assert.Equal(s2.ToString(), SequenceOf(PackageWorld.Package));
+
+        // the intended downgrade: the old content packed anew carries a higher sequence
+        w.Write("Game/Data/d0/blob.bytes", oldBlob);
+        long s3 = w.PackV("v1").Sequence;
+        Assert.True(s3 > s2);
+        var back = Update(w, p, "v1");
+        Assert.True(back.Succeeded, back.Error);
+        Assert.Equal("v1", p.GetPackageVersion());
+        Assert.Equal(s3.ToString(), SequenceOf(PackageWorld.Package));
+        Assert.Equal("v1", EngineRuntime.Require().Preferences.GetString(AcceptedRelease.VersionKey(PackageWorld.Package)));
+    }
+
+    [Fact]
+    public void An_expired_manifest_is_refused_from_the_host_and_when_it_is_the_active_one()
+    {
+        using var w = new PackageWorld();
+        var p = w.Start();
+        Assert.True(Update(w, p, "v1").Succeeded);
+
+        var past = DateTimeOffset.UtcNow.AddMinutes(-1);
+        w.PackV("v2", expires: past);
+        AssertRefused(w, p, Update(w, p, "v2"), "v1", "manifest v2 expired at", "refused as stale");
+        Assert.False(File.Exists(Path.Combine(w.SandboxRoot, "manifests", PackageManifest.ManifestFileName(PackageWorld.Package, "v2"))));
+
+        // a host that froze the client on v2, accepted while it was fresh, keeps naming it: refused once it expired
+        string manifests = Path.Combine(w.SandboxRoot, "manifests");
+        foreach (var name in new[] { PackageManifest.ManifestFileName(PackageWorld.Package, "v2"), PackageManifest.SignatureFileName(PackageWorld.Package, "v2") })
+            File.Copy(Path.Combine(w.HostDir, name), Path.Combine(manifests, name));
+        File.WriteAllText(Path.Combine(w.SandboxRoot, "version.txt"), "v2");
+        p = w.Start();
+        Assert.Equal("v2", p.GetPackageVersion());
+        var frozen = Update(w, p, "v2");
+        Assert.False(frozen.Succeeded);
+        Assert.Contains("manifest v2 expired at", frozen.Error);
+
+        // a manifest that expires later is taken
+        w.PackV("v3", expires: DateTimeOffset.UtcNow.AddDays(30));
+        var fresh = Update(w, p, "v3");
+        Assert.True(fresh.Succeeded, fresh.Error);
+        Assert.Equal("v3", p.GetPackageVersion());
+    }
+
+    [Fact]
+    public void A_manifest_without_a_sequence_reads_as_zero_and_bad_values_refuse_the_manifest()
+    {
+        var m = new PackageManifest("DefaultPackage", "v1", DateTimeOffset.UnixEpoch, [], [], 12, new DateTimeOffset(2030, 1, 2, 3, 4, 5, TimeSpan.Zero));
+        string json = Encoding.UTF8.GetString(m.ToJson());
+        var read = PackageManifest.Parse(Encoding.UTF8.GetBytes(json));
+        Assert.Equal(12, read.Sequence);
+        Assert.Equal(m.Expires, read.Expires);
+
+        string old = json.Replace("\"sequence\": 12,", "").Replace(",\n  \"expires\": \"2030-01-02T03:04:05Z\"", "").Replace("\"expires\": \"2030-01-02T03:04:05Z\",", "");
+        Assert.DoesNotContain("sequence", old);
+        Assert.DoesNotContain("expires", old);
+        var legacy = PackageManifest.Parse(Encoding.UTF8.GetBytes(old));
+        Assert.Equal(0, legacy.Sequence);
+        Assert.Null(legacy.Expires);
+
+        foreach (var (from, to) in new[] { ("12", "-1"), ("12", "1.5"), ("12", "\"12\""), ("12", "null") })
+        {
+            var e = Assert.Throws<PackageException>(() => PackageManifest.Parse(Encoding.UTF8.GetBytes(json.Replace("\"sequence\": " + from, "\"sequence\": " + to))));
+            Assert.Contains("\"sequence\"", e.Message);
+        }
+        var bad = Assert.Throws<PackageException>(() => PackageManifest.Parse(Encoding.UTF8.GetBytes(json.Replace("2030-01-02T03:04:05Z", "soon"))));
+        Assert.Contains("\"expires\"", bad.Message);
+    }
+}
