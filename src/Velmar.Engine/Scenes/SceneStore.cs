@@ -110,7 +110,7 @@ public static class SceneStore
         public readonly Dictionary<string, Type> Types = new(StringComparer.Ordinal);
         private readonly Dictionary<object, int> m_ExternalIndex = new(ReferenceEqualityComparer.Instance);
         private readonly HashSet<object> m_Open = new(ReferenceEqualityComparer.Instance);
-        private Dictionary<object, string>? m_ResourcePaths;
+        private Dictionary<object, (string Path, Type Type)>? m_ResourcePaths;
         private int m_Depth;
 
         public void WriteObject(SceneObject o, string path)
@@ -201,7 +201,7 @@ public static class SceneStore
                 case Vector4 v4: Floats(v4.X, v4.Y, v4.Z, v4.W); return;
                 case Quaternion q: Floats(q.X, q.Y, q.Z, q.W); return;
                 case Color c: Floats(c.R, c.G, c.B, c.A); return;
-                case EngineObject eo: WriteReference(eo); return;
+                case EngineObject eo: WriteReference(eo, type); return;
             }
             if (++m_Depth > MaxDepth) throw new InvalidOperationException($"Stored values nest deeper than {MaxDepth} levels at {path}.");
             try
@@ -227,7 +227,7 @@ public static class SceneStore
             finally { m_Depth--; }
         }
 
-        private void WriteReference(EngineObject o)
+        private void WriteReference(EngineObject o, Type declared)
         {
             var j = Json;
             if (!EngineObject.IsAlive(o)) { j.WriteNullValue(); return; }
@@ -238,7 +238,7 @@ public static class SceneStore
                 j.WriteEndObject();
                 return;
             }
-            if (ResourcePath(o) is { } rp)
+            if (ResourcePath(o, declared) is { } rp)
             {
                 j.WriteStartObject();
                 j.WriteString("resource", rp);
@@ -256,19 +256,22 @@ public static class SceneStore
             j.WriteEndObject();
         }
 
-        /// <summary>The path a loaded resource was loaded from (a template's root counts as its template), or null.</summary>
-        private string? ResourcePath(EngineObject o)
+        /// <summary>
+        /// The path a loaded resource was loaded from when loading that path as the member's declared type gives it
+        /// back (a template's root counts as its template, loaded as a scene object), or null.
+        /// </summary>
+        private string? ResourcePath(EngineObject o, Type declared)
         {
             if (m_ResourcePaths is null)
             {
-                m_ResourcePaths = new Dictionary<object, string>(ReferenceEqualityComparer.Instance);
+                m_ResourcePaths = new Dictionary<object, (string, Type)>(ReferenceEqualityComparer.Instance);
                 foreach (var (key, value) in EngineRuntime.Require().m_Resources)
                 {
-                    object target = value is SceneTemplate st ? st.Root : value;
-                    m_ResourcePaths.TryAdd(target, key.Path);
+                    if (value is SceneTemplate st) m_ResourcePaths.TryAdd(st.Root, (key.Path, typeof(SceneObject)));
+                    else m_ResourcePaths.TryAdd(value, (key.Path, key.Type));
                 }
             }
-            return m_ResourcePaths.TryGetValue(o, out var p) ? p : null;
+            return m_ResourcePaths.TryGetValue(o, out var r) && r.Type == declared ? r.Path : null;
         }
 
         private void Floats(params ReadOnlySpan<float> values)

@@ -6,6 +6,7 @@ namespace Velmar.Showcase
         public static IReadOnlyList<Func<IShowcaseScreen>> All { get; } =
         [
             () => new AdsScreen(),
+            () => new CoreRuntimeScreen(),
         ];
     }
 }
