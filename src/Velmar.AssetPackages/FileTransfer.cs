@@ -8,7 +8,8 @@ namespace Velmar.AssetPackages;
 /// <summary>
 /// Fetches one file of a manifest into the sandbox: streamed to tmp/&lt;name&gt;.part, size and SHA-256 checked, then
 /// moved into place. Attempts alternate between the main and the fallback address with jittered exponential
-/// back-off; an attempt ends when no byte arrives for the idle time-out. A retry resumes the .part only on a 206
+/// back-off; an attempt ends when no byte arrives for the idle time-out, or when a window of the slow-transfer rule
+/// brings fewer bytes than it asks. A retry resumes the .part only on a 206
 /// whose Content-Range starts where the .part ends; otherwise it starts from byte 0.
 /// </summary>
 internal sealed class FileTransfer(PackageStore store, PackageFile file, IFileAddressProvider addresses, TransferSettings settings,
@@ -126,6 +127,8 @@ internal sealed class FileTransfer(PackageStore store, PackageFile file, IFileAd
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         byte[] buf = ArrayPool<byte>.Shared.Rent(BufferSize);
         long pos = resumeAt;
+        var slow = settings.Slow;
+        long windowStart = System.Diagnostics.Stopwatch.GetTimestamp(), windowBytes = 0;
         try
         {
             if (append) HashPrefix(part, resumeAt, hash, buf);
@@ -159,6 +162,14 @@ internal sealed class FileTransfer(PackageStore store, PackageFile file, IFileAd
                         }
                         if (n == 0) break;
                         watch.CancelAfter(idle);
+                        windowBytes += n;
+                        if (System.Diagnostics.Stopwatch.GetElapsedTime(windowStart) >= slow.Window)
+                        {
+                            if (windowBytes < slow.MinBytes)
+                                throw new AttemptException($"too slow: {windowBytes} bytes in {slow.Window.TotalSeconds:0.###} s after {pos} bytes (at least {slow.MinBytes} wanted)");
+                            windowStart = System.Diagnostics.Stopwatch.GetTimestamp();
+                            windowBytes = 0;
+                        }
                         if (pos + n > file.Size)
                         {
                             fs.Dispose();
