@@ -65,7 +65,8 @@ public static class AppHost
         string? lastError = null;
         LogMessageHandler onLog = (message, _, kind) =>
         {
-            if (kind is LogKind.Error or LogKind.Exception) lastError = FirstLine(message);
+            if (kind is LogKind.Error) lastError = OneLine(message);
+            else if (kind is LogKind.Exception) lastError = FirstLine(message);
         };
         EngineLog.MessageReceived += onLog;
         try
@@ -126,7 +127,7 @@ public static class AppHost
 
     private static int Outcome(HostOptions options, long frames, bool entryReturned, PosixSignalName? signal, string? lastError)
     {
-        string entry = $"the entry was reached on package version '{PackageVersion()}'";
+        string entry = entryReturned ? $"the entry was reached on package version '{PackageVersion()}'" : "";
         string? stoppedAt = HostSignals.LauncherStoppedAt is { } at ? $"the launcher stopped in {CurrentProcedure()} at {at}{Cause(lastError)}" : null;
         if (signal is { } sig)
             return Summary(ExitCodes.ForSignal(sig.Number), $"stopped by {sig.Name} after {frames} frames; " + (entryReturned ? entry : stoppedAt ?? $"the launcher was in {CurrentProcedure()}"));
@@ -145,19 +146,30 @@ public static class AppHost
 
     private static string Cause(string? error) => error is null ? "" : $" (last error: {error})";
 
+    private static string OneLine(string text) => string.Join(' ', text.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+
     private static string FirstLine(string text)
     {
         int nl = text.IndexOfAny(['\r', '\n']);
         return nl < 0 ? text : text[..nl];
     }
 
-    private static string CurrentProcedure() => GameEntry.Procedure?.CurrentProcedure?.GetType().Name ?? "no procedure";
+    // a scene without the framework's components (a test scene) has neither a procedure nor a package
+    private static string CurrentProcedure()
+    {
+        try { return GameEntry.Procedure?.CurrentProcedure?.GetType().Name ?? "no procedure"; }
+        catch (InvalidOperationException) { return "no procedure"; }
+    }
 
     private static string PackageVersion()
     {
-        var resource = GameEntry.Resource;
-        if (resource is null) return "";
-        return resource.PackageVersion is { Length: > 0 } v ? v : resource.GetPackageVersion();
+        try
+        {
+            var resource = GameEntry.Resource;
+            if (resource is null) return "";
+            return resource.PackageVersion is { Length: > 0 } v ? v : resource.GetPackageVersion();
+        }
+        catch (InvalidOperationException) { return ""; }
     }
 
     /// <summary>Runs frames until the start-up reports in flight are answered, at most <see cref="ReportFlushBound"/>.</summary>

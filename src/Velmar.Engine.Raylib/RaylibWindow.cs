@@ -26,9 +26,10 @@ public sealed class RaylibWindow : IEngineBackend
     public RaylibWindow(string title, int width, int height)
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow);
+        // no vertical sync and no frame wait in raylib: the engine paces the frame and polls input meanwhile
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(width, height, title);
-        RL.SetTargetFPS(60);
+        RL.SetTargetFPS(0);
         m_Open = true;
     }
 
@@ -60,7 +61,25 @@ public sealed class RaylibWindow : IEngineBackend
     public void BeforeFrame(EngineRuntime runtime)
     {
         CheckThread();
-        if (FeedMouse) PointerInput.Feed(RL.GetMousePosition(), RL.IsMouseButtonDown(MouseButton.Left));
+        FeedPolled();
+    }
+
+    /// <summary>
+    /// Polls the window's events once more (raylib keeps one button state per poll) and feeds every change of the
+    /// pointer to <see cref="PointerInput"/>: what the draw's own poll saw first, then what this poll saw.
+    /// </summary>
+    public void PollInput()
+    {
+        CheckThread();
+        if (!m_Open) return;
+        FeedPolled();
+        RL.PollInputEvents();
+        FeedPolled();
+    }
+
+    private void FeedPolled()
+    {
+        if (FeedMouse && m_Open) PointerInput.Feed(RL.GetMousePosition(), RL.IsMouseButtonDown(MouseButton.Left));
     }
 
     public void Draw(EngineRuntime runtime)

@@ -115,6 +115,9 @@ namespace Velmar.Base
             if (asset == null)
             {
                 VelmarLog.Error("LoadAsset Fail.Path={0}", location);
+                string cause = GameEntry.Resource.GetLoadError(location);
+                VelmarLog.Error("Load hotfix dll failed. Name={0}, Error={1}", name, cause.Length > 0 ? cause : "the asset is not a text asset");
+                HostSignals.NotifyLauncherStopped($"module '{name}', which could not be loaded");
                 return false;
             }
             try
