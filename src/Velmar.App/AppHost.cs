@@ -115,6 +115,12 @@ public static class AppHost
                 }
                 catch (IOException e) { EngineLog.Error(e.Message); }
             }
+            try
+            {
+                runtime.Preferences.Save();
+                EngineLog.Info($"Preferences saved to {runtime.Preferences.FilePath}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { EngineLog.Error("Preferences not saved: " + e.Message); }
             EngineLog.Info($"Velmar stopped after {runtime.FrameCount} frames.");
             return Outcome(options, runtime.FrameCount, entryReturned, stop.IsCancellationRequested ? signal?.Invoke() : null, lastError);
         }
