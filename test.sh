@@ -5,6 +5,7 @@ set -euo pipefail
 cd "$(dirname "$0")"
 source ./scripts/deps.sh
 ensure_deps
+ensure_evm_chain
 dotnet restore Velmar.slnx
 dotnet build Velmar.slnx --no-restore -c Debug
 # window tests need a display: run everything under a virtual one. Test projects run one after the other (-m:1):

@@ -18,3 +18,25 @@ ensure_deps() {
     return 1
   fi
 }
+
+# The local EVM development chain (anvil, from the npm registry) that the wallet tests run against.
+VELMAR_EVM_DIR="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)/tools/evm-chain"
+VELMAR_ANVIL="$VELMAR_EVM_DIR/node_modules/@foundry-rs/anvil-linux-amd64/bin/anvil"
+
+ensure_evm_chain() {
+  [ -x "$VELMAR_ANVIL" ] && return 0
+  if ! command -v npm >/dev/null 2>&1; then
+    if [ "$(id -u)" -eq 0 ]; then
+      echo "Installing: nodejs npm" >&2
+      export DEBIAN_FRONTEND=noninteractive
+      apt-get update -qq
+      apt-get install -y -qq --no-install-recommends nodejs npm >/dev/null
+    else
+      echo "Missing npm (for the local EVM chain). Install it with: sudo apt-get install nodejs npm" >&2
+      return 1
+    fi
+  fi
+  echo "Installing the local EVM chain into $VELMAR_EVM_DIR" >&2
+  # only the chain binary: the contract compiler (dev dependencies) is for scripts that rebuild the test contract
+  (cd "$VELMAR_EVM_DIR" && npm ci --omit=dev --ignore-scripts --no-audit --no-fund --loglevel=error)
+}

@@ -58,6 +58,7 @@ public static class AppHost
             FixedFrameStep = options.FixedStep,
             AppIdentifier = AppIdentifier,
             HostActivityClassName = settings.HostActivityClass.Length > 0 ? settings.HostActivityClass : HostActivityClassName,
+            UserProfileDir = settings.Wallet.ProfileFolder(settings.BaseDirectory),
         });
         EngineLog.Info($"Velmar {AppInfo.Version} starting ({(options.Headless ? "headless" : "window")}), data folder {AppInfo.PersistentDataPath}");
 
@@ -213,6 +214,8 @@ public static class AppHost
         embedded = null;
         try
         {
+            settings.Wallet.Apply(settings.BaseDirectory);
+
             var keys = settings.TrustedKeyTexts().Concat(options.TrustKeys.Select(k => AppSettings.ReadKeyFile(k))).ToList();
             string? host = options.ContentHost ?? (settings.ContentHost.Length > 0 ? settings.ContentHost : null);
             if (host is null)
@@ -238,6 +241,7 @@ public static class AppHost
                 SlowTransfer = new SlowTransferRule(settings.SlowTransferBytes, TimeSpan.FromSeconds(settings.SlowTransferSeconds)),
             });
             ProcedureHotfixInitGameBaseData.ContentHostBaseUrl = host; // checked: scheme, host and port only
+            DeviceServicesSetup.Wire(settings, settings.PushService.Length > 0 ? settings.PushService : embedded?.BaseUrl, dataDir);
             AdNetwork.Current = new DesktopAdNetwork { VideoSeconds = settings.AdVideoSeconds };
             EngineLog.Info($"Content host {ProcedureHotfixInitGameBaseData.ContentHostBaseUrl}, {keys.Count} trusted key(s)");
             return true;

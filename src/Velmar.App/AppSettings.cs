@@ -27,6 +27,12 @@ public sealed class AppSettings
     /// <summary>The Java class name of the app's host activity; empty: the app's own (<see cref="AppHost.HostActivityClassName"/>).</summary>
     public string HostActivityClass { get; set; } = "";
 
+    /// <summary>Base address of the push service; empty: the embedded content host's (none with another content host).</summary>
+    public string PushService { get; set; } = "";
+
+    /// <summary>The API level the desktop stand-in of the Android system reports.</summary>
+    public int AndroidApiLevel { get; set; } = 34;
+
     /// <summary>Seconds a rewarded video of the desktop ad network counts down before its reward.</summary>
     public float AdVideoSeconds { get; set; } = 5;
 
@@ -35,6 +41,9 @@ public sealed class AppSettings
 
     /// <summary>The window of <see cref="SlowTransferBytes"/>, in seconds of real time.</summary>
     public double SlowTransferSeconds { get; set; } = Velmar.AssetPackages.SlowTransferRule.Default.Window.TotalSeconds;
+
+    /// <summary>The wallet's settings: RPC addresses, key source, profile folder, identifiers.</summary>
+    public WalletAppSettings Wallet { get; set; } = new();
 
     /// <summary>The folder the settings came from (relative key paths are resolved against it).</summary>
     [JsonIgnore]
@@ -66,6 +75,8 @@ public sealed class AppSettings
         s.TrustedKeys ??= new();
         s.IpEchoUrl ??= "";
         s.HostActivityClass ??= "";
+        s.PushService ??= "";
+        s.Wallet ??= new();
         if (s.ScrambleKey is < 0 or > 255) throw new ArgumentException($"Settings '{path}': scrambleKey must be 0 to 255.");
         if (!float.IsFinite(s.AdVideoSeconds) || s.AdVideoSeconds < 0) throw new ArgumentException($"Settings '{path}': adVideoSeconds must be 0 or more.");
         if (s.SlowTransferBytes < 0) throw new ArgumentException($"Settings '{path}': slowTransferBytes must be 0 or more.");

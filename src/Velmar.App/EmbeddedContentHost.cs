@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using Velmar.ContentHost;
 using Velmar.ContentHost.GameService;
+using Velmar.ContentHost.GameChannel;
 
 namespace Velmar.App;
 
@@ -10,11 +11,12 @@ namespace Velmar.App;
 /// The content host the app starts in-process when no other is named: Kestrel on a free loopback port serving the
 /// sample base-configuration documents (written at start so that their addresses point here), the sample package
 /// (built from the sample content by the package tool, signed with a development key made on first use, rebuilt only
-/// when the content or the key changed) and the game-service endpoints.
+/// when the content or the key changed), the game-service endpoints and the game-server WebSocket endpoint.
 /// </summary>
 public sealed class EmbeddedContentHost : IDisposable
 {
     public const string PackageName = "DefaultPackage";
+    public const string PushSenderKeyFileName = "push-sender-key";
     public const string TemplateDocument = "velmar-game/pre-versions/2.7.0_01/velmar_android.json";
 
     private EmbeddedContentHost(ContentServer server, string publicKeyPem, string packageVersion, string packagePrefix)
@@ -39,6 +41,9 @@ public sealed class EmbeddedContentHost : IDisposable
     public string PackagePrefix { get; }
 
     public GameServiceRecorder GameService => Server.GameService!;
+
+    /// <summary>The game-server WebSocket endpoint at "ws://127.0.0.1:PORT" (the documents' "wsurl").</summary>
+    public GameChannelRecorder GameChannel { get; private init; } = null!;
 
     /// <summary>
     /// Builds what is missing and starts the host. <paramref name="workDir"/> holds the generated documents, the
@@ -82,6 +87,9 @@ public sealed class EmbeddedContentHost : IDisposable
         string prefix = $"/cdn/{version}/Android/{resVer}";
         var server = new ContentServer([new ContentRoot(prefix, packageDir), new ContentRoot("", configDir)]);
         server.MapGameService();
+        var channel = server.MapGameChannel();
+        var push = new Velmar.ContentHost.Push.PushService(Velmar.ContentHost.Push.PushService.SenderKeyFile(Path.Combine(keyDir, PushSenderKeyFileName)));
+        server.MapEndpoints(e => Velmar.ContentHost.Push.PushEndpoints.MapPushService((Microsoft.AspNetCore.Builder.WebApplication)e, push));
         // off the engine's main-loop context: the server's start must not wait for a frame that never comes
         Task.Run(server.StartAsync).GetAwaiter().GetResult();
         try
@@ -93,7 +101,7 @@ public sealed class EmbeddedContentHost : IDisposable
             Task.Run(server.StopAsync).GetAwaiter().GetResult();
             throw;
         }
-        return new EmbeddedContentHost(server, publicPem, packageVersion, prefix);
+        return new EmbeddedContentHost(server, publicPem, packageVersion, prefix) { GameChannel = channel };
     }
 
     /// <summary>Writes every template document with the host's address in place of {{host}} and {{wshost}}.</summary>

@@ -99,6 +99,7 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
             k.Limits.MinResponseDataRate = null; // trickle and stall faults must not be cut by the server itself
         });
         var app = builder.Build();
+        app.UseWebSockets(); // for WebSocket endpoints added with MapEndpoints
         app.Use(LogAndFaults);
         MapControl(app);
         foreach (var map in m_Maps) map(app);
@@ -132,22 +133,30 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         string path = ctx.Request.Path.Value ?? "/";
         string? range = ctx.Request.Headers.Range.Count > 0 ? ctx.Request.Headers.Range.ToString() : null;
         FaultRule? rule = path.StartsWith("/_control/", StringComparison.Ordinal) ? null : Faults.Take(path);
-        bool aborted = false;
+        bool aborted = false, abortNow = false;
         try
         {
             if (rule is null) { await next(ctx); return; }
-            aborted = await ApplyFault(ctx, next, rule);
+            aborted = abortNow = await ApplyFault(ctx, next, rule);
         }
         catch (OperationCanceledException) { aborted = true; }
         catch (IOException) { aborted = true; }
         finally
         {
+            // recorded before the reset, so a client that sees the reset also sees the request in the log
             RequestLog.Add(new RequestRecord(DateTimeOffset.UtcNow, ctx.Request.Method, path, ctx.Request.QueryString.Value ?? "", range,
                 ctx.Response.StatusCode, rule?.Kind, aborted || ctx.RequestAborted.IsCancellationRequested));
+            if (abortNow) ctx.Abort();
         }
     }
 
-    /// <summary>Returns whether the connection was aborted.</summary>
+    /// <summary>
+    /// Time a reset waits after the bytes it lets through were flushed: an abort drops what the transport has not
+    /// sent yet, and the peer would see the connection fail before the response instead of in its body.
+    /// </summary>
+    private static readonly TimeSpan ResetGrace = TimeSpan.FromMilliseconds(150);
+
+    /// <summary>Returns whether the connection is to be aborted.</summary>
     private static async Task<bool> ApplyFault(HttpContext ctx, RequestDelegate next, FaultRule rule)
     {
         var abort = ctx.RequestAborted;
@@ -208,12 +217,8 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
                 resp.ContentLength = body.Length;
                 if (n > 0) await original.WriteAsync(body.AsMemory(0, n), abort);
                 await resp.Body.FlushAsync(abort);
-                if (rule.Kind == FaultKind.Stall)
-                {
-                    try { await Task.Delay(rule.Delay, abort); }
-                    catch (OperationCanceledException) { }
-                }
-                ctx.Abort();
+                try { await Task.Delay(rule.Kind == FaultKind.Stall ? rule.Delay : ResetGrace, abort); }
+                catch (OperationCanceledException) { }
                 return true;
             }
             case FaultKind.Trickle:

@@ -92,8 +92,12 @@ namespace Velmar.ContentHost
             var port = WholeNumber("--port", 0, 65535, "loopback port (0: a free one)", 5443);
             var servicePrefix = new Option<string>("--game-service-prefix") { Description = "serve the game-service endpoints below /P instead of the root" };
             var noService = new Option<bool>("--no-game-service") { Description = "no game-service endpoints (POST /events/initDevice, POST /user/report, GET /ip)" };
-            var serve = new Command("serve", "serve the folders on http://127.0.0.1:PORT/ until Ctrl+C or a termination request") { roots, port, servicePrefix, noService };
-            serve.SetAction((r, _) => Serve(r.GetValue(roots)!, r.GetValue(port)!.Value, r.GetValue(servicePrefix), r.GetValue(noService)));
+            var pushKey = new Option<string>("--push-sender-key-file")
+            {
+                Description = "also the push service (/push/register, /push/connect, /push/send), whose senders must present the key kept in FILE (made there on first use)",
+            };
+            var serve = new Command("serve", "serve the folders on http://127.0.0.1:PORT/ until Ctrl+C or a termination request") { roots, port, servicePrefix, noService, pushKey };
+            serve.SetAction((r, _) => Serve(r.GetValue(roots)!, r.GetValue(port)!.Value, r.GetValue(servicePrefix), r.GetValue(noService), r.GetValue(pushKey)));
             root.Subcommands.Add(serve);
 
             var work = new Option<string>("--work") { Description = "work folder (default: a temporary one)" };
@@ -123,13 +127,19 @@ namespace Velmar.ContentHost
             return o;
         }
 
-        private static async Task<int> Serve(string[] roots, int port, string? servicePrefix, bool noService)
+        private static async Task<int> Serve(string[] roots, int port, string? servicePrefix, bool noService, string? pushKeyFile)
         {
             var parsed = roots.Select(ContentRoot.Parse).ToList();
             foreach (var r in parsed)
                 if (!Directory.Exists(r.Directory)) throw new ArgumentException($"no folder '{r.Directory}' to serve");
             await using var server = new ContentServer(parsed, port);
             if (!noService) server.MapGameService(prefix: servicePrefix ?? "");
+            if (pushKeyFile is not null)
+            {
+                var push = new Push.PushService(Push.PushService.SenderKeyFile(pushKeyFile));
+                server.MapEndpoints(e => Push.PushEndpoints.MapPushService((Microsoft.AspNetCore.Builder.WebApplication)e, push));
+                Console.WriteLine($"push service on; sender key in {Path.GetFullPath(pushKeyFile)}");
+            }
             var stop = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
             void OnSignal(PosixSignalContext c)
             {

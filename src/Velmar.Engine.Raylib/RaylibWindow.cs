@@ -11,7 +11,8 @@ namespace Velmar.Engine.Raylib;
 /// <summary>
 /// Presents the engine's frames in a native window through raylib: every canvas of the loaded scenes (images with
 /// colour, alpha and fill, sprites as textures, labels with the merged font atlas), then the screen overlay when it
-/// is shown, then the optional status text. Before each frame it feeds the mouse to <see cref="PointerInput"/>.
+/// is shown, then the optional status text. Before each frame it feeds the mouse and its wheel to <see cref="PointerInput"/>.
+/// Each item draws with its material's shader (see <see cref="UiShaders"/>) and inside its clip rectangle.
 /// The UI's y grows upward; the flip to the window's downward y happens here, once.
 /// Every raylib call happens on the thread that created the window, which is the engine's main thread.
 /// </summary>
@@ -20,6 +21,7 @@ public sealed class RaylibWindow : IEngineBackend
     private readonly int m_ThreadId = Environment.CurrentManagedThreadId;
     private readonly Dictionary<ETexture, (Texture2D Gpu, int Version)> m_Textures = new();
     private readonly FontAtlases m_Fonts = new();
+    private readonly UiShaders m_Shaders = new();
     private EngineRuntime? m_LastRuntime;
     private bool m_Open;
 
@@ -62,6 +64,7 @@ public sealed class RaylibWindow : IEngineBackend
     {
         CheckThread();
         FeedPolled();
+        FollowFocus(runtime);
     }
 
     /// <summary>
@@ -74,12 +77,37 @@ public sealed class RaylibWindow : IEngineBackend
         if (!m_Open) return;
         FeedPolled();
         RL.PollInputEvents();
+        m_PollFed = false;
         FeedPolled();
     }
 
+    // set once raylib's latest poll (its own in EndDrawing, or ours) is fed: the wheel's move is per poll, fed once
+    private bool m_PollFed;
+
     private void FeedPolled()
     {
-        if (FeedMouse && m_Open) PointerInput.Feed(RL.GetMousePosition(), RL.IsMouseButtonDown(MouseButton.Left));
+        if (m_PollFed || !m_Open) return;
+        m_PollFed = true;
+        if (FeedMouse) PointerInput.Feed(RL.GetMousePosition(), RL.IsMouseButtonDown(MouseButton.Left), RL.GetMouseWheelMove());
+    }
+
+    private bool? m_Focused;
+
+    /// <summary>
+    /// Window focus becomes the app's focus state. Only changes after the window first had focus count: a display
+    /// without a window manager may never give focus, and the app then stays in the foreground.
+    /// </summary>
+    private void FollowFocus(EngineRuntime runtime)
+    {
+        bool focused = RL.IsWindowFocused();
+        if (m_Focused is null)
+        {
+            if (focused) m_Focused = true;
+            return;
+        }
+        if (focused == m_Focused) return;
+        m_Focused = focused;
+        runtime.NotifyApplicationFocus(focused);
     }
 
     public void Draw(EngineRuntime runtime)
@@ -88,7 +116,8 @@ public sealed class RaylibWindow : IEngineBackend
         m_LastRuntime = runtime;
         RL.BeginDrawing();
         DrawContent(runtime);
-        RL.EndDrawing();
+        RL.EndDrawing(); // raylib polls input here too
+        m_PollFed = false;
     }
 
     private void DrawContent(EngineRuntime runtime)
@@ -97,9 +126,24 @@ public sealed class RaylibWindow : IEngineBackend
         var list = UiScene.BuildDrawList();
         m_Fonts.Prepare(list);
         int h = ScreenHeight;
+        bool clipping = false;
+        UiRect clip = default;
         foreach (var item in list)
         {
             if (item.Color.A <= 0) continue;
+            if (item.HasClip != clipping || (clipping && item.ClipRect != clip))
+            {
+                if (clipping) RL.EndScissorMode();
+                clipping = item.HasClip;
+                clip = item.ClipRect;
+                if (clipping)
+                {
+                    if (clip.Width <= 0 || clip.Height <= 0) continue;
+                    RL.BeginScissorMode((int)MathF.Floor(clip.X), (int)MathF.Floor(h - clip.YMax), (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+                }
+            }
+            if (clipping && (clip.Width <= 0 || clip.Height <= 0)) continue;
+            m_Shaders.Use(item.Material);
             var r = item.ScreenRect;
             if (item.Text is { } text) { m_Fonts.Draw(item, text, h); continue; }
             if (r.Width <= 0 || r.Height <= 0) continue;
@@ -111,6 +155,8 @@ public sealed class RaylibWindow : IEngineBackend
             }
             else RL.DrawRectangleRec(dest, ToRl(item.Color));
         }
+        m_Shaders.End();
+        if (clipping) RL.EndScissorMode();
         if (ScreenOverlay.IsShown) RL.DrawRectangle(0, 0, ScreenWidth, h, ToRl(ScreenOverlay.Color));
         if (DrawStartupOverlay && StartupOverlay.Visible) RL.DrawRectangle(0, 0, ScreenWidth, h, ToRl(StartupOverlayColor));
         if (StatusText.Length > 0) RL.DrawText(StatusText, 16, 16, 20, Raylib_cs.Color.RayWhite);
@@ -164,7 +210,8 @@ public sealed class RaylibWindow : IEngineBackend
         DrawContent(rt);
         Rlgl.DrawRenderBatchActive();
         var image = RL.LoadImageFromScreen();
-        RL.EndDrawing();
+        RL.EndDrawing(); // raylib polls input here too
+        m_PollFed = false;
         try
         {
             unsafe
@@ -187,7 +234,8 @@ public sealed class RaylibWindow : IEngineBackend
         if (rt is not null) DrawContent(rt);
         Rlgl.DrawRenderBatchActive();
         var image = RL.LoadImageFromScreen();
-        RL.EndDrawing();
+        RL.EndDrawing(); // raylib polls input here too
+        m_PollFed = false;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
@@ -208,6 +256,7 @@ public sealed class RaylibWindow : IEngineBackend
         foreach (var t in m_Textures.Values) RL.UnloadTexture(t.Gpu);
         m_Textures.Clear();
         m_Fonts.Dispose();
+        m_Shaders.Dispose();
         m_Open = false;
         RL.CloseWindow();
     }

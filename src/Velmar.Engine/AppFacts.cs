@@ -32,16 +32,31 @@ public sealed class AppFacts
         PersistentDataPath = Path.GetFullPath(o.DataDir);
         StreamingAssetsPath = Path.GetFullPath(o.StreamingAssetsDir ?? Path.Combine(AppContext.BaseDirectory, "StreamingAssets"));
         TemporaryCachePath = Path.GetFullPath(o.TemporaryCacheDir ?? Path.Combine(o.DataDir, "cache"));
+        UserProfilePath = Path.GetFullPath(o.UserProfileDir ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
         Platform = OperatingSystem.IsWindows() ? RuntimePlatform.WindowsDesktop
             : OperatingSystem.IsMacOS() ? RuntimePlatform.MacDesktop : RuntimePlatform.LinuxDesktop;
     }
 
     public string Version { get; }
     public RuntimePlatform Platform { get; }
+
+    /// <summary>The device's date and time (<see cref="EngineOptions.WallClock"/>).</summary>
+    public TimeProvider WallClock => m_Rt.Options.WallClock ?? TimeProvider.System;
+
+    /// <summary>The device's local date and time, now.</summary>
+    public DateTime LocalNow => WallClock.GetLocalNow().DateTime;
+
+    /// <summary>
+    /// Whether the app has input focus: true at start, then as the last application-focus notice said
+    /// (<see cref="EngineRuntime.NotifyApplicationFocus"/>). Any thread may read it.
+    /// </summary>
+    public bool IsFocused => Volatile.Read(ref m_Rt.m_Focused);
     public SystemLanguage Language { get; }
     public string PersistentDataPath { get; }
     public string StreamingAssetsPath { get; }
     public string TemporaryCachePath { get; }
+    /// <summary>The user-profile (home) folder; tests redirect it with <see cref="EngineOptions.UserProfileDir"/>.</summary>
+    public string UserProfilePath { get; }
     public NetworkReachability Reachability => m_Rt.Options.Reachability;
     public string DeviceModel { get; } = ReadDeviceModel();
     public string OperatingSystemText { get; } = RuntimeInformation.OSDescription + " " + RuntimeInformation.OSArchitecture;
@@ -153,7 +168,12 @@ public static class AppInfo
     public static string PersistentDataPath => F.PersistentDataPath;
     public static string StreamingAssetsPath => F.StreamingAssetsPath;
     public static string TemporaryCachePath => F.TemporaryCachePath;
+    public static string UserProfilePath => F.UserProfilePath;
     public static NetworkReachability InternetReachability => F.Reachability;
+    /// <summary>Whether the app has input focus (the foreground app).</summary>
+    public static bool IsFocused => F.IsFocused;
+    /// <summary>The device's local date and time, now.</summary>
+    public static DateTime LocalNow => F.LocalNow;
     public static bool OpenUrl(string url) => F.OpenUrl(url);
     /// <summary>Ends the app after the current frame.</summary>
     public static void Quit() => EngineRuntime.Require().RequestQuit();

@@ -27,6 +27,9 @@ public sealed class EngineOptions
     /// </summary>
     public double? FixedFrameStep { get; init; }
 
+    /// <summary>The device's date and time. Default: the system's. Tests pass a <see cref="ManualWallClock"/>.</summary>
+    public TimeProvider? WallClock { get; init; }
+
     /// <summary>Screen size reported without a window.</summary>
     public int ScreenWidth { get; init; } = 1080;
     public int ScreenHeight { get; init; } = 1920;
@@ -56,6 +59,9 @@ public sealed class EngineOptions
 
     /// <summary>Opens an address with the desktop's opener. Default: "xdg-open" with the address as its one argument.</summary>
     public Func<string, bool>? UrlOpener { get; init; }
+
+    /// <summary>The user-profile (home) folder that SDK stand-ins keep their own files under. Default: the user's home folder.</summary>
+    public string? UserProfileDir { get; init; }
 
     /// <summary>Internet reachability reported to the app. Default: on a local area network.</summary>
     public NetworkReachability Reachability { get; init; } = NetworkReachability.ViaLocalAreaNetwork;

@@ -64,6 +64,7 @@ public sealed class EngineRuntime : IDisposable
     internal double m_DeltaTime, m_UnscaledDeltaTime, m_Time, m_UnscaledTime, m_TimeScale = 1;
     internal long m_FrameCount;
     internal int m_Phase;
+    internal bool m_Focused = true;
 
     public static EngineRuntime? Current => s_Current;
 
@@ -346,9 +347,13 @@ public sealed class EngineRuntime : IDisposable
         }
     }
 
-    /// <summary>Application pause and focus reach every active, enabled component.</summary>
+    /// <summary>Application pause and focus reach every active, enabled component; focus also sets <see cref="AppFacts.IsFocused"/> first.</summary>
     public void NotifyApplicationPause(bool paused) => Broadcast(c => c.m_Hooks.AppPaused, paused);
-    public void NotifyApplicationFocus(bool focused) => Broadcast(c => c.m_Hooks.AppFocused, focused);
+    public void NotifyApplicationFocus(bool focused)
+    {
+        Volatile.Write(ref m_Focused, focused);
+        Broadcast(c => c.m_Hooks.AppFocused, focused);
+    }
 
     private void Broadcast(Func<SceneComponent, Action<SceneComponent, bool>?> pick, bool value)
     {

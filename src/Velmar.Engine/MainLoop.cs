@@ -13,12 +13,23 @@ public sealed class MainLoop
     private readonly List<FrameWait> m_Waits = new();
     private readonly List<FrameWait> m_WaitsAdded = new();
     private readonly EngineRuntime m_Runtime;
+    private readonly ManualResetEventSlim m_Posted = new();
 
     internal MainLoop(EngineRuntime runtime) => m_Runtime = runtime;
 
-    public void Post(Action action) => m_Posts.Enqueue((static s => ((Action)s!)(), action));
+    public void Post(Action action) => Post(static s => ((Action)s!)(), action);
 
-    public void Post(SendOrPostCallback callback, object? state) => m_Posts.Enqueue((callback, state));
+    public void Post(SendOrPostCallback callback, object? state)
+    {
+        m_Posts.Enqueue((callback, state));
+        m_Posted.Set();
+    }
+
+    /// <summary>
+    /// Blocks the calling thread until something has been posted since the last drain, or the timeout passes; true
+    /// when there is. For hosts and tests that step frames by hand while other threads finish work.
+    /// </summary>
+    public bool WaitForPost(TimeSpan timeout) => m_Posted.Wait(timeout);
 
     /// <summary>Items waiting to run.</summary>
     public int PendingCount => m_Posts.Count + m_Waits.Count + m_WaitsAdded.Count;
@@ -32,6 +43,7 @@ public sealed class MainLoop
 
     internal void Drain()
     {
+        m_Posted.Reset();
         int n = m_Posts.Count;
         for (int i = 0; i < n && m_Posts.TryDequeue(out var item); i++)
         {

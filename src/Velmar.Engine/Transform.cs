@@ -11,7 +11,10 @@ public class Transform : SceneComponent
     private Transform? m_Parent;
     internal readonly List<Transform> m_Children = new();
 
-    [field: StoredField] public Vector3 LocalPosition { get; set; }
+    [StoredField] private Vector3 m_LocalPosition;
+
+    /// <summary>Position in the parent's space. A UI rect's is what its layout places (see <see cref="UI.RectLayout"/>).</summary>
+    public virtual Vector3 LocalPosition { get => m_LocalPosition; set => m_LocalPosition = value; }
     [field: StoredField] public Quaternion LocalRotation { get; set; } = Quaternion.Identity;
     [field: StoredField] public Vector3 LocalScale { get; set; } = Vector3.One;
 
@@ -84,7 +87,8 @@ public class Transform : SceneComponent
         }
         if (worldPositionStays)
         {
-            Position = world;
+            // a UI rect keeps its layout values: its place comes from anchors and anchored position
+            if (this is not UI.RectLayout) Position = world;
             Rotation = worldRot;
             var ps = parent?.LossyScale ?? Vector3.One;
             LocalScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));

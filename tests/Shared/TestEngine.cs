@@ -18,7 +18,7 @@ public sealed class TestEngine : IDisposable
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "velmar-test-" + Guid.NewGuid().ToString("N"));
         Clock = new ManualClock();
         EngineLog.MessageReceived += OnLog;
-        Runtime = EngineRuntime.Create(options?.Invoke(DataDir, Clock) ?? new EngineOptions { DataDir = DataDir, Clock = Clock, RandomSeed = 1 });
+        Runtime = EngineRuntime.Create(options?.Invoke(DataDir, Clock) ?? new EngineOptions { DataDir = DataDir, Clock = Clock, RandomSeed = 1, UserProfileDir = Path.Combine(DataDir, "home") });
     }
 
     public ManualClock Clock { get; }

@@ -29,11 +29,12 @@ public sealed class QuickTapTests
     [DllImport("libXtst.so.6")] private static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, nuint delay);
     [DllImport("libXtst.so.6")] private static extern int XTestFakeButtonEvent(IntPtr display, uint button, int isPress, nuint delay);
 
-    /// <summary>Polls the window until the pointer input holds <paramref name="pending"/> events (X delivers in microseconds).</summary>
-    private static void PollUntilPending(RaylibWindow window, int pending)
+    /// <summary>Polls the window until one more pointer event is queued than before (X delivers in microseconds).</summary>
+    private static void PollUntilOneMore(RaylibWindow window)
     {
-        for (int i = 0; i < 1_000_000 && PointerInput.PendingCount < pending; i++) window.PollInput();
-        Assert.True(PointerInput.PendingCount >= pending, $"the window saw {PointerInput.PendingCount} of {pending} pointer events");
+        int before = PointerInput.PendingCount;
+        for (int i = 0; i < 1_000_000 && PointerInput.PendingCount == before; i++) window.PollInput();
+        Assert.True(PointerInput.PendingCount == before + 1, $"the window queued {PointerInput.PendingCount - before} pointer events, not one");
     }
 
     [WindowFact]
@@ -54,16 +55,21 @@ public sealed class QuickTapTests
             Vector2 at = Raylib_cs.Raylib.GetWindowPosition() + new Vector2(270, 630);
             XTestFakeMotionEvent(x, -1, (int)at.X, (int)at.Y, 0);
             XSync(x, 0);
-            PollUntilPending(window, 1);
-            e.Frames(1);
+            var target = new Vector2(270, 630);
+            for (int i = 0; i < 100_000 && Vector2.Distance(PointerInput.Position, target) > 1; i++)
+            {
+                window.PollInput();
+                if (PointerInput.PendingCount > 0) e.Frames(1);
+            }
+            Assert.True(Vector2.Distance(PointerInput.Position, target) <= 1, $"the pointer is at {PointerInput.Position}");
 
             // press and release while the engine waits for the next frame: no frame runs between them
             XTestFakeButtonEvent(x, 1, 1, 0);
             XSync(x, 0);
-            PollUntilPending(window, 1);
+            PollUntilOneMore(window);
             XTestFakeButtonEvent(x, 1, 0, 0);
             XSync(x, 0);
-            PollUntilPending(window, 2);
+            PollUntilOneMore(window);
             Assert.Equal(0, clicks);
             e.Frames(1);
             Assert.Equal(1, clicks);

@@ -16,6 +16,7 @@ public sealed class WindowUiTests(ITestOutputHelper output)
         { "name": "Canvas", "transform": { "type": "Velmar.Engine.UI.RectLayout" },
           "components": [
             { "type": "Velmar.Engine.UI.UiCanvas", "fields": { "SortingOrder": 0 } },
+            { "type": "Velmar.Engine.UI.UiRaycaster" },
             { "type": "Velmar.Engine.UI.UiScaler", "fields": { "ReferenceResolution": [1080, 1920], "Match": "Fit" } } ],
           "children": [
             { "name": "BarBack", "transform": { "type": "Velmar.Engine.UI.RectLayout", "AnchoredPosition": [0, 300], "SizeDelta": [800, 60] },
@@ -176,5 +177,57 @@ public sealed class WindowUiTests(ITestOutputHelper output)
         window.BeforeFrame(e.Runtime);
         e.Frames(1);
         Assert.Equal(1, clicks);
+    }
+
+    [WindowFact]
+    public void Materials_draw_with_their_shaders_and_a_clip_rect_cuts_what_lies_outside_it()
+    {
+        using var e = new TestEngine();
+        var window = new RaylibWindow("ui test", 540, 960) { FeedMouse = false };
+        e.Runtime.Backend = window;
+        e.Runtime.LoadScene(SceneDocument.Parse(Scene));
+        var canvas = SceneObject.Find("Canvas")!;
+        SceneObject Square(string name, Vector2 at, Color color, SceneObject? parent = null)
+        {
+            var o = new SceneObject(name, typeof(RectLayout));
+            o.Transform.SetParent((parent ?? canvas).Transform, false);
+            ((RectLayout)o.Transform).SizeDelta = new Vector2(200, 200);
+            ((RectLayout)o.Transform).AnchoredPosition = at;
+            o.AddComponent<UiImage>().Color = color;
+            return o;
+        }
+        var blue = new Color(0.1f, 0.3f, 0.9f);
+        Square("plain", new Vector2(-300, -650), blue);
+        var gray = Square("gray", new Vector2(0, -650), blue).GetComponent<UiImage>()!;
+        gray.Material = new Material(Shader.Find("Velmar/UI/Gray"), "gray");
+        var half = Square("half", new Vector2(300, -650), blue).GetComponent<UiImage>()!;
+        half.Material = new Material(Shader.Find("Velmar/UI/Gray"), "half");
+        half.Material.SetFloat("_Amount", 0.5f);
+        // a 100 x 100 clip with a 200 x 200 square below it: only the clip's part shows
+        var clip = new SceneObject("clip", typeof(RectLayout));
+        clip.Transform.SetParent(canvas.Transform, false);
+        ((RectLayout)clip.Transform).SizeDelta = new Vector2(100, 100);
+        ((RectLayout)clip.Transform).AnchoredPosition = new Vector2(0, -850);
+        clip.AddComponent<UiClipRect>();
+        Square("clipped", Vector2.Zero, new Color(1, 1, 1), clip);
+        e.Frames(1);
+        var frame = window.CaptureFrame();
+        window.SaveScreenshot(Path.Combine(Path.GetTempPath(), "velmar-ui-materials.png"));
+
+        // the squares' centres: x 120, 270, 420 at window y 480 + 325 (0.5 px per unit)
+        var plain = Pixel(frame, 120, 805);
+        var grey = Pixel(frame, 270, 805);
+        var mixed = Pixel(frame, 420, 805);
+        output.WriteLine($"plain {plain}, grey {grey}, half {mixed}");
+        Assert.True(plain.B > plain.R + 100, $"the default shader changed the colour: {plain}");
+        Assert.True(Math.Abs(grey.R - grey.B) <= 2 && Math.Abs(grey.G - grey.B) <= 2, $"not grey: {grey}");
+        Assert.InRange((int)grey.R, 55, 85);                              // 0.299·0.1 + 0.587·0.3 + 0.114·0.9 ≈ 0.31
+        Assert.True(mixed.B > mixed.R && mixed.B < plain.B && mixed.R > plain.R, $"not half grey: {mixed}");
+
+        // the clip: 50 x 50 px centred at (270, 905); the square reaches 50 px beyond it on every side
+        Assert.True(Pixel(frame, 270, 905).R > 200);
+        Assert.Equal(0, BrightPixels(frame, 220, 860, 320, 878));
+        Assert.Equal(0, BrightPixels(frame, 200, 885, 243, 925));
+        Assert.True(BrightPixels(frame, 247, 882, 293, 928) > 1900);
     }
 }

@@ -79,4 +79,13 @@ public class AppFactsTests
         Assert.Equal(Path.GetFullPath(e.DataDir), AppInfo.PersistentDataPath);
         Assert.Equal(Path.Combine(Path.GetFullPath(e.DataDir), "cache"), AppInfo.TemporaryCachePath);
     }
+
+    [Fact]
+    public void The_user_profile_folder_is_the_home_folder_unless_redirected()
+    {
+        using (var e = new TestEngine((dir, clock) => new EngineOptions { DataDir = dir, Clock = clock }))
+            Assert.Equal(Path.GetFullPath(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)), AppInfo.UserProfilePath);
+        using (var e = new TestEngine())
+            Assert.Equal(Path.Combine(Path.GetFullPath(e.DataDir), "home"), AppInfo.UserProfilePath);
+    }
 }

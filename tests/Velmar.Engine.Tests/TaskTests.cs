@@ -263,4 +263,28 @@ public class TaskTests
             catch (Exception x) { cancelled = x; }
         }
     }
+
+    [Fact]
+    public void Waiting_for_a_post_returns_once_another_thread_posts_and_the_signal_clears_with_the_drain()
+    {
+        using var e = new TestEngine();
+        var loop = e.Runtime.MainLoop;
+        Assert.False(loop.WaitForPost(TimeSpan.Zero));
+
+        bool ran = false;
+        var poster = new Thread(() => loop.Post(() => ran = true));
+        poster.Start();
+        Assert.True(loop.WaitForPost(TimeSpan.FromSeconds(30)));
+        poster.Join();
+        Assert.False(ran);
+
+        e.Frames(1);
+        Assert.True(ran);
+        Assert.False(loop.WaitForPost(TimeSpan.Zero));
+
+        // a post made during the drain runs next frame, and it is signalled for that frame
+        loop.Post(() => loop.Post(() => { }));
+        e.Frames(1);
+        Assert.True(loop.WaitForPost(TimeSpan.Zero));
+    }
 }

@@ -44,6 +44,12 @@ public static class JavaBridge
     /// <summary>True when a handle on the class can be made.</summary>
     public static bool IsClassKnown(string javaClassName) => Resolve(javaClassName) is not null;
 
+    /// <summary>
+    /// What the host activity's system calls reach (system services, starting activities, the application info);
+    /// set by the services layer. Without it those calls fail as on a device without the service.
+    /// </summary>
+    public static IHostActivityServices? HostServices { get; set; }
+
     /// <summary>A handle on the host activity class.</summary>
     public static JavaClassHandle HostActivityClass() => new(HostActivityClassName);
 
@@ -271,6 +277,35 @@ public sealed class DesktopHostActivity
 
     public static void HideStartupOverlay() => StartupOverlay.Hide();
 
-    /// <summary>The app's identifier from the current runtime's options ("app" when none is given).</summary>
-    public string getPackageName() => EngineRuntime.Current?.Options.AppIdentifier is { Length: > 0 } id ? id : "app";
+    /// <summary>The host services' package name, else the app's identifier from the current runtime's options ("app" when none is given).</summary>
+    public string getPackageName() => JavaBridge.HostServices?.PackageName
+        ?? (EngineRuntime.Current?.Options.AppIdentifier is { Length: > 0 } id ? id : "app");
+
+    /// <summary>A system service by name ("notification", "power", ...), or null when the device has none.</summary>
+    public object? getSystemService(string name) => JavaBridge.HostServices?.GetSystemService(name);
+
+    public void startActivity(object intent)
+    {
+        var services = JavaBridge.HostServices
+            ?? throw new JavaCallException("android.content.ActivityNotFoundException: no activity handles the intent");
+        services.StartActivity(intent);
+    }
+
+    public object getApplicationInfo() =>
+        JavaBridge.HostServices?.GetApplicationInfo() ?? throw new JavaCallException("java.lang.NullPointerException: no application info");
+}
+
+/// <summary>The system behind the desktop host activity's system calls.</summary>
+public interface IHostActivityServices
+{
+    string PackageName { get; }
+
+    /// <summary>A system service object, or null.</summary>
+    object? GetSystemService(string name);
+
+    /// <summary>Starts the activity an intent object names; throws when it cannot.</summary>
+    void StartActivity(object intent);
+
+    /// <summary>The application-info object (with its "uid").</summary>
+    object GetApplicationInfo();
 }

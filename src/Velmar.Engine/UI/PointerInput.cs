@@ -6,17 +6,18 @@ namespace Velmar.Engine.UI;
 /// The pointer (mouse or one touch) of the current runtime. A window feeds it what it polls before each frame; tests
 /// and tools feed it the same way with the Simulate calls. Events are queued and dispatched in the next main-loop
 /// drain (frame step 4), in order: a press goes to the receiver under the pointer, a release to the receiver that
-/// was pressed, and a click when the release is over that same receiver while it is interactable.
+/// was pressed, and a click when the release is over that same receiver while it is interactable; wheel notches go
+/// to the nearest <see cref="IScrollReceiver"/> above the graphic under the pointer.
 /// Positions are window pixels with y downward, as windows report them.
 /// </summary>
 public static class PointerInput
 {
-    private enum Kind { Move, Down, Up }
+    private enum Kind { Move, Down, Up, Wheel }
 
     private sealed class State
     {
         public EngineRuntime? Runtime;
-        public readonly Queue<(Kind Kind, Vector2 Position)> Events = new();
+        public readonly Queue<(Kind Kind, Vector2 Position, float Wheel)> Events = new();
         public bool DispatchPosted;
         public Vector2 Position;
         public bool IsDown;
@@ -53,6 +54,9 @@ public static class PointerInput
 
     public static void SimulateUp(float x, float y) { Enqueue(Kind.Move, new Vector2(x, y)); Enqueue(Kind.Up, new Vector2(x, y)); }
 
+    /// <summary>Wheel notches at a point (positive: away from the user).</summary>
+    public static void SimulateWheel(float x, float y, float notches) { Enqueue(Kind.Move, new Vector2(x, y)); Enqueue(Kind.Wheel, new Vector2(x, y), notches); }
+
     /// <summary>A press and release at one point.</summary>
     public static void SimulateClick(float x, float y) { SimulateDown(x, y); SimulateUp(x, y); }
 
@@ -68,13 +72,20 @@ public static class PointerInput
         s.LastFed = position; s.LastFedDown = down;
     }
 
+    /// <summary>What a window polled, with the wheel notches turned since the last feed.</summary>
+    public static void Feed(Vector2 position, bool down, float wheel)
+    {
+        Feed(position, down);
+        if (wheel != 0) Enqueue(Kind.Wheel, position, wheel);
+    }
+
     /// <summary>Converts a window position (y downward) to UI screen space (y upward).</summary>
     public static Vector2 ToUiSpace(Vector2 window) => new(window.X, EngineRuntime.Require().App.ScreenHeight - window.Y);
 
-    private static void Enqueue(Kind kind, Vector2 p)
+    private static void Enqueue(Kind kind, Vector2 p, float wheel = 0)
     {
         var s = Current;
-        s.Events.Enqueue((kind, p));
+        s.Events.Enqueue((kind, p, wheel));
         if (s.DispatchPosted) return;
         s.DispatchPosted = true;
         s.Runtime!.MainLoop.Post(DispatchPending);
@@ -87,10 +98,16 @@ public static class PointerInput
         s.DispatchPosted = false;
         while (s.Events.Count > 0)
         {
-            var (kind, p) = s.Events.Dequeue();
+            var (kind, p, wheel) = s.Events.Dequeue();
             s.Position = p;
             var ui = ToUiSpace(p);
-            var under = UiScene.ReceiverFor(UiScene.HitTest(ui));
+            var hit = UiScene.HitTest(ui);
+            if (kind == Kind.Wheel)
+            {
+                if (UiScene.NearestAbove<IScrollReceiver>(hit) is { } scroller) Safe(() => scroller.OnPointerScroll(ui, wheel));
+                continue;
+            }
+            var under = UiScene.ReceiverFor(hit);
             if (!ReferenceEquals(under, s.Hovered))
             {
                 var old = s.Hovered;

@@ -9,6 +9,8 @@ namespace Velmar.Engine.UI;
 /// Layout is computed on every read from the current values, so it is never stale: a creation hook reads real sizes.
 /// The rectangle of a root canvas is the whole screen in canvas units; a root rectangle without a canvas is laid out
 /// in the screen, in pixels. LocalScale's x and y scale the rectangle about its pivot (and its children with it).
+/// Under a parent rect, <see cref="LocalPosition"/> is what the layout places: the pivot's offset from the parent's
+/// pivot in the parent's units; setting it moves the anchored position by the difference.
 /// </summary>
 public class RectLayout : Transform
 {
@@ -23,6 +25,29 @@ public class RectLayout : Transform
     public Vector2 Pivot { get => m_Pivot; set => m_Pivot = value; }
     public Vector2 SizeDelta { get => m_SizeDelta; set => m_SizeDelta = value; }
     public Vector2 AnchoredPosition { get => m_AnchoredPosition; set => m_AnchoredPosition = value; }
+
+    public override Vector3 LocalPosition
+    {
+        get
+        {
+            var z = base.LocalPosition.Z;
+            if (Parent is not RectLayout p) return base.LocalPosition;
+            var (pr, ps) = p.Compute();
+            var aMin = pr.Min + m_AnchorMin * pr.Size;
+            var aMax = pr.Min + m_AnchorMax * pr.Size;
+            var pivotPoint = aMin + (aMax - aMin) * m_Pivot + m_AnchoredPosition * ps;
+            var parentPivot = pr.Min + p.m_Pivot * pr.Size;
+            var local = (pivotPoint - parentPivot) / ps;
+            return new Vector3(local.X, local.Y, z);
+        }
+        set
+        {
+            if (Parent is not RectLayout) { base.LocalPosition = value; return; }
+            var now = LocalPosition;
+            m_AnchoredPosition += new Vector2(value.X - now.X, value.Y - now.Y);
+            base.LocalPosition = new Vector3(0, 0, value.Z);
+        }
+    }
 
     /// <summary>Stretches over the whole parent (anchors 0..1, no size delta, no offset).</summary>
     public void Stretch()

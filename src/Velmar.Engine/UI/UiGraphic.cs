@@ -3,11 +3,49 @@ namespace Velmar.Engine.UI;
 /// <summary>
 /// Carries what a graphic hands to the renderer. Added with every graphic; <see cref="Cull"/> hides the graphic
 /// without disabling it, <see cref="DrawIndex"/> is its place in the last draw list built (-1 when not drawn).
+/// Material slots: the graphic puts its material in slot 0 when its material is set and when it is first drawn;
+/// slot 0, while it holds a live material, is what the graphic draws with (until the graphic's material changes).
 /// </summary>
 public sealed class UiRenderer : SceneComponent
 {
+    private readonly List<Material?> m_Materials = new(1);
+
     public bool Cull { get; set; }
     public int DrawIndex { get; internal set; } = -1;
+
+    /// <summary>The number of material slots; setting it adds empty slots or drops the last ones.</summary>
+    public int MaterialCount
+    {
+        get => m_Materials.Count;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            while (m_Materials.Count > value) m_Materials.RemoveAt(m_Materials.Count - 1);
+            while (m_Materials.Count < value) m_Materials.Add(null);
+        }
+    }
+
+    /// <summary>The material in a slot (null when empty or destroyed).</summary>
+    public Material? GetMaterial(int index = 0)
+    {
+        if ((uint)index >= (uint)m_Materials.Count) throw new ArgumentOutOfRangeException(nameof(index), $"The renderer has {m_Materials.Count} material slots.");
+        return m_Materials[index] is { } m && EngineObject.IsAlive(m) ? m : null;
+    }
+
+    /// <summary>Puts a material into a slot, adding slots up to it when needed.</summary>
+    public void SetMaterial(Material? material, int index = 0)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(index);
+        if (m_Materials.Count <= index) MaterialCount = index + 1;
+        m_Materials[index] = material;
+    }
+
+    /// <summary>The material a draw uses: slot 0 when it holds a live one, otherwise the graphic's.</summary>
+    internal Material DrawMaterial(UiGraphic graphic)
+    {
+        if (m_Materials.Count == 0) m_Materials.Add(graphic.Material);
+        return m_Materials[0] is { } m && EngineObject.IsAlive(m) ? m : graphic.Material;
+    }
 }
 
 /// <summary>
@@ -31,7 +69,11 @@ public abstract class UiGraphic : SceneComponent
     public Material Material
     {
         get => m_Material is { } m && EngineObject.IsAlive(m) ? m : DefaultMaterial;
-        set => m_Material = ReferenceEquals(value, DefaultMaterial) ? null : value;
+        set
+        {
+            m_Material = ReferenceEquals(value, DefaultMaterial) ? null : value;
+            if (!IsDestroyed) Renderer.SetMaterial(Material);
+        }
     }
 
     /// <summary>True when it draws with its own material.</summary>

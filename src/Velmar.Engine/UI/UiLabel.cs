@@ -48,6 +48,12 @@ public sealed class UiLabel : UiGraphic
     [StoredField] private float m_MinFontSize = 10;
     [StoredField] private float m_LineSpacing = 1f;
 
+    private readonly record struct LayoutKey(string Text, TextFont Font, float FontSize, float Scale, System.Numerics.Vector2 Size,
+        HorizontalAlign H, VerticalAlign V, bool Wrap, TextOverflow Overflow, bool AutoSize, float MinFontSize, float LineSpacing);
+
+    private LayoutKey m_LayoutKey;
+    private TextLayout? m_CachedLayout;
+
     public UiLabel() => RaycastTarget = false;
 
     public string Text { get => m_Text; set => m_Text = value ?? ""; }
@@ -68,8 +74,21 @@ public sealed class UiLabel : UiGraphic
     /// <summary>Lays the text out in its rectangle, in canvas units.</summary>
     public TextLayout Layout() => Layout(1f);
 
-    /// <summary>Lays the text out in its rectangle at <paramref name="scale"/> pixels per canvas unit.</summary>
+    /// <summary>
+    /// Lays the text out in its rectangle at <paramref name="scale"/> pixels per canvas unit. The layout is kept and
+    /// handed out again until the text, a setting, the scale or the rectangle's size changes.
+    /// </summary>
     public TextLayout Layout(float scale)
+    {
+        var key = new LayoutKey(m_Text, Font, m_FontSize, scale, Rect?.Size ?? new System.Numerics.Vector2(float.MaxValue / 4),
+            m_HorizontalAlign, m_VerticalAlign, m_WordWrap, m_Overflow, m_AutoSize, m_MinFontSize, m_LineSpacing);
+        if (m_CachedLayout is not null && key == m_LayoutKey) return m_CachedLayout;
+        m_CachedLayout = LayoutNow(scale);
+        m_LayoutKey = key;
+        return m_CachedLayout;
+    }
+
+    private TextLayout LayoutNow(float scale)
     {
         var size = (Rect?.Size ?? new System.Numerics.Vector2(float.MaxValue / 4)) * scale;
         float px = m_FontSize * scale;

@@ -35,6 +35,9 @@ public static class GameEntry
     /// <summary>The procedure component, or null when the scene has none.</summary>
     public static ProcedureComponent? Procedure => GetComponent<ProcedureComponent>();
 
+    /// <summary>The UI component, or null when the scene has none.</summary>
+    public static FormComponent? UI => GetComponent<FormComponent>();
+
     /// <summary>The debugger component, or null when the scene has none.</summary>
     public static DebuggerComponent? Debugger => GetComponent<DebuggerComponent>();
 

@@ -41,6 +41,7 @@ public sealed class RewardedAdView : SceneComponent
         var root = new SceneObject(ObjectName, typeof(RectLayout));
         SceneObject.KeepAcrossSceneLoads(root);
         root.AddComponent<UiCanvas>().SortingOrder = SortingOrder;
+        root.AddComponent<UiRaycaster>();
         root.AddComponent<UiScaler>().Match = ScaleMatch.Fit;
         var view = root.AddComponent<RewardedAdView>();
         view.m_Network = network;

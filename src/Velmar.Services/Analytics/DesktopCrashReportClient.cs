@@ -12,8 +12,10 @@ namespace Velmar.Services.Analytics;
 public sealed class DesktopCrashReportClient : ICrashReportClient
 {
     private readonly object m_Lock = new();
+    private readonly EngineRuntime? m_Runtime = EngineRuntime.Current;
     private bool m_Fatal;
 
+    /// <summary>A client of the current runtime (if any): once that runtime has ended it no longer records engine-log exceptions.</summary>
     public DesktopCrashReportClient(string folder) => Record = new JsonLinesFile(Path.Combine(folder, "crash-report.jsonl"));
 
     public JsonLinesFile Record { get; }
@@ -54,6 +56,11 @@ public sealed class DesktopCrashReportClient : ICrashReportClient
 
     private void OnEngineLog(string message, string stackTrace, LogKind kind)
     {
+        if (m_Runtime is { IsDisposed: true })
+        {
+            ReportUncaughtExceptionsAsFatal = false;
+            return;
+        }
         if (kind == LogKind.Exception) Fatal(message, stackTrace);
     }
 

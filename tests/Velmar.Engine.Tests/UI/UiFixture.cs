@@ -15,6 +15,7 @@ internal static class Ui
     {
         var o = new SceneObject(name, typeof(RectLayout));
         o.AddComponent<UiCanvas>().SortingOrder = order;
+        o.AddComponent<UiRaycaster>();
         if (match is { } m)
         {
             var s = o.AddComponent<UiScaler>();

@@ -7,21 +7,6 @@ using Xunit.Abstractions;
 
 namespace Velmar.Services.Tests.Ads;
 
-/// <summary>A test that needs a display (run under xvfb-run) and the default font files.</summary>
-public sealed class WindowFactAttribute : FactAttribute
-{
-    public WindowFactAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "No display: run the window tests under xvfb-run -a.";
-        else if (!File.Exists(FontSettings.DefaultLatinFontPath) || !File.Exists(FontSettings.DefaultCjkFontPath))
-            Skip = "Font files missing: install fonts-dejavu-core and fonts-droid-fallback.";
-    }
-}
-
-[CollectionDefinition("Window", DisableParallelization = true)]
-public sealed class WindowCollection;
-
 [Collection("Window")]
 public sealed class RewardedAdWindowTests(ITestOutputHelper output)
 {

@@ -31,6 +31,7 @@ namespace Velmar.Showcase
             var root = new SceneObject(ObjectName, typeof(RectLayout));
             var canvas = root.AddComponent<UiCanvas>();
             canvas.SortingOrder = SortingOrder;
+            root.AddComponent<UiRaycaster>();
             root.AddComponent<UiScaler>().Match = ScaleMatch.Fit;
             var menu = root.AddComponent<ShowcaseMenu>();
             menu.m_Screens.AddRange(screens);

@@ -5,8 +5,12 @@ namespace Velmar.Showcase
     {
         public static IReadOnlyList<Func<IShowcaseScreen>> All { get; } =
         [
+            () => new NotificationsScreen(),
             () => new AdsScreen(),
             () => new CoreRuntimeScreen(),
+            () => new ChannelScreen(),
+            () => new FormsAndListScreen(),
+            () => new WalletScreen(),
         ];
     }
 }

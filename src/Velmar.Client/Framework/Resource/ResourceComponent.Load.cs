@@ -6,7 +6,7 @@ using Velmar.Framework;
 
 namespace Velmar;
 
-public sealed partial class ResourceComponent
+public sealed partial class ResourceComponent : IFormTemplateLoader
 {
     // old roots and the roots that replaced them; the first root that matches is the only one tried
     private static readonly (string Old, string New)[] s_LegacyRoots =
@@ -37,6 +37,10 @@ public sealed partial class ResourceComponent
         }
         LoadAssetCore(location, type, callback, packageName).FireAndForget();
     }
+
+    /// <summary>The UI component's template loads: the root object of the template asset at the path, or null.</summary>
+    public void LoadFormTemplate(string assetPath, Action<SceneObject?> loaded) =>
+        LoadAsset(assetPath, typeof(SceneObject), asset => loaded(asset as SceneObject));
 
     /// <summary>Loads the asset at the location with its own kind.</summary>
     public void LoadAsset(string location, Action<object?> callback) => LoadAsset(location, typeof(object), callback);

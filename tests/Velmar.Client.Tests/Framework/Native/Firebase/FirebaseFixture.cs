@@ -3,7 +3,7 @@ using Velmar.Engine;
 using Velmar.Services.Analytics;
 using Velmar.Testing;
 
-namespace Velmar.Client.Tests.Framework.Firebase;
+namespace Velmar.Client.Tests.Framework.Native.Firebase;
 
 /// <summary>A test engine with the desktop analytics clients of its data folder and a fresh shared start-up.</summary>
 public sealed class FirebaseFixture : IDisposable

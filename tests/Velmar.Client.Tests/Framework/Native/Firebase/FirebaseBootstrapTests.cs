@@ -1,6 +1,6 @@
 using Velmar.Services.Analytics;
 
-namespace Velmar.Client.Tests.Framework.Firebase;
+namespace Velmar.Client.Tests.Framework.Native.Firebase;
 
 public class FirebaseBootstrapTests : IDisposable
 {

@@ -2,7 +2,7 @@ using Velmar.Engine;
 using Velmar.Framework;
 using Velmar.Services.Analytics;
 
-namespace Velmar.Client.Tests.Framework.Firebase;
+namespace Velmar.Client.Tests.Framework.Native.Firebase;
 
 public class FirebaseHaviourTests : IDisposable
 {

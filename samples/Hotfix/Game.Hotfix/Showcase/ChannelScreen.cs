@@ -1,0 +1,132 @@
+using System.Numerics;
+using System.Text;
+using Velmar.Base;
+using Velmar.Engine;
+using Velmar.Engine.UI;
+using Velmar.Framework;
+
+namespace Velmar.Showcase
+{
+    /// <summary>
+    /// The game-server channel at work: connects with a demo token to the host and port of the configuration's
+    /// "wsurl" (the embedded host's WebSocket endpoint echoes), sends a small packet and a heartbeat, and lists the
+    /// channel's events and the received-packet lines of its log, newest last.
+    /// </summary>
+    public sealed class ChannelScreen : IShowcaseScreen
+    {
+        public const string DemoToken = "showcase-demo-token";
+        public const int ShownEvents = 9;
+
+        private readonly BestHttpWebSocketChannelHelper m_Helper = new();
+        private readonly List<string> m_Events = new();
+        private UiLabel? m_Status;
+        private UiLabel? m_List;
+        private int m_PacketNumber;
+
+        public string Title => "Channel";
+
+        /// <summary>Events shown so far, oldest first ("connected", "closed", "error 0: ...", "received 12 bytes").</summary>
+        public IReadOnlyList<string> Events => m_Events;
+
+        public void Open(SceneObject panel)
+        {
+            m_Helper.Initialize(new NetChannel("showcase", ChannelServiceType.WebSocket, m_Helper));
+            m_Helper.RegisterNetworkConnectedHandler((_, _) => Add("connected"));
+            m_Helper.RegisterNetworkClosedHandler((_, _) => Add("closed"));
+            m_Helper.RegisterNetworkErrorHandler((_, a) => Add($"error {(int)a.ErrorCode}: {a.ErrorMessage}"));
+            EngineLog.MessageReceived += OnLog;
+
+            m_Status = Label(panel, "Status", "", 36, new Vector2(980, 80), new Vector2(0, 760));
+            Button(panel, "Connect", new Vector2(-250, 620), Connect);
+            Button(panel, "Send packet", new Vector2(250, 620), SendPacket);
+            Button(panel, "Heartbeat", new Vector2(-250, 490), () => Add(m_Helper.SendHeartBeat() ? "heartbeat sent" : "heartbeat not sent: not connected"));
+            Button(panel, "Close", new Vector2(250, 490), () => { m_Helper.Close(); Add("closed by the player"); });
+            m_List = Label(panel, "Events", "", 34, new Vector2(980, 700), new Vector2(0, 40));
+            m_List.VerticalAlign = VerticalAlign.Top;
+            m_List.HorizontalAlign = HorizontalAlign.Left;
+            Refresh();
+        }
+
+        public void Close()
+        {
+            EngineLog.MessageReceived -= OnLog;
+            m_Helper.Shutdown();
+        }
+
+        private void Connect()
+        {
+            string address = CustomsHelper.NET_ROOT_WEB_SOCHET_PATH ?? "";
+            if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || uri.Scheme is not ("ws" or "wss"))
+            {
+                Add($"no WebSocket address in the configuration ('{address}')");
+                return;
+            }
+            m_Helper.UseSecureSocket = uri.Scheme == "wss";
+            m_Helper.Connect(uri.Host.Trim('[', ']'), uri.Port, DemoToken);
+            Add("connecting to " + m_Helper.Address);
+        }
+
+        private void SendPacket()
+        {
+            byte[] packet = Encoding.UTF8.GetBytes("packet " + ++m_PacketNumber);
+            m_Helper.Send(packet, 0, packet.Length);
+            Add(m_Helper.IsConnected ? $"sent {packet.Length} bytes" : $"queued {packet.Length} bytes until connected");
+        }
+
+        private void OnLog(string message, string stackTrace, LogKind kind)
+        {
+            const string Received = "WebSocket received packet with ";
+            int at = message.IndexOf(Received, StringComparison.Ordinal);
+            if (at >= 0) Add("received " + message[(at + Received.Length)..]);
+        }
+
+        private void Add(string line)
+        {
+            m_Events.Add(line);
+            Refresh();
+        }
+
+        private void Refresh()
+        {
+            if (m_Status is not null)
+                m_Status.Text = (m_Helper.IsConnected ? "Connected to " : "Not connected · ") + (m_Helper.Address.Length > 0 ? m_Helper.Address : "press Connect");
+            if (m_List is not null)
+                m_List.Text = string.Join("\n", m_Events.Skip(Math.Max(0, m_Events.Count - ShownEvents)));
+        }
+
+        private static SceneObject Rect(string name, SceneObject parent, Vector2 size, Vector2 position)
+        {
+            var o = new SceneObject(name, typeof(RectLayout));
+            o.Transform.SetParent(parent.Transform, false);
+            var r = (RectLayout)o.Transform;
+            r.SizeDelta = size;
+            r.AnchoredPosition = position;
+            return o;
+        }
+
+        private static void Button(SceneObject parent, string text, Vector2 position, Action onClick)
+        {
+            var size = new Vector2(460, 110);
+            var o = Rect(text, parent, size, position);
+            var image = o.AddComponent<UiImage>();
+            image.Sprite = ResourceStore.Load<Sprite>("Sprites/Launcher/Button");
+            image.Color = new Color(0.22f, 0.42f, 0.86f, 1f);
+            o.AddComponent<UiButton>().Clicked.AddListener(onClick);
+            Label(o, "Text", text, 40, size, Vector2.Zero).RaycastTarget = false;
+        }
+
+        private static UiLabel Label(SceneObject parent, string name, string text, int fontSize, Vector2 size, Vector2 position)
+        {
+            var label = Rect(name, parent, size, position).AddComponent<UiLabel>();
+            label.Text = text;
+            label.FontSize = fontSize;
+            label.Color = new Color(0.95f, 0.96f, 1f);
+            label.HorizontalAlign = HorizontalAlign.Center;
+            label.VerticalAlign = VerticalAlign.Middle;
+            label.WordWrap = false;
+            label.Overflow = TextOverflow.Ellipsis;
+            label.RaycastTarget = false;
+            return label;
+        }
+    }
+}

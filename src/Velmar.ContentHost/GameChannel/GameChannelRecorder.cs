@@ -1,0 +1,339 @@
+using System.Net;
+using System.Net.WebSockets;
+using System.Text;
+using Microsoft.AspNetCore.Http;
+
+namespace Velmar.ContentHost.GameChannel;
+
+/// <summary>One message the game-channel endpoint received, in arrival order over all connections.</summary>
+public sealed record ChannelMessage(bool IsText, byte[] Data, long Sequence)
+{
+    public string Text => Encoding.UTF8.GetString(Data);
+}
+
+/// <summary>One handshake request the endpoint saw: its path, headers and how it was answered.</summary>
+public sealed record ChannelHandshake(string Path, IReadOnlyDictionary<string, string> Headers, string RemoteAddress, long Sequence)
+{
+    /// <summary>101 when upgraded, the refusal status otherwise; 0 while held or when the client went away first.</summary>
+    public int Status { get; internal set; }
+
+    /// <summary>The client dropped the request before it was answered.</summary>
+    public bool AbortedByClient { get; internal set; }
+
+    /// <summary>The "Authorization" header, or null.</summary>
+    public string? Authorization => Headers.TryGetValue("Authorization", out var v) ? v : null;
+}
+
+/// <summary>
+/// An upgraded connection of the game-channel endpoint: what it received, and the ways a test makes it misbehave
+/// (send text, binary or fragmented messages, close, drop the connection, drop it in the middle of a message).
+/// Server sends go out one at a time. Thread-safe.
+/// </summary>
+public sealed class ChannelConnection
+{
+    private readonly GameChannelRecorder m_Recorder;
+    private readonly HttpContext m_Context;
+    private readonly WebSocket m_Socket;
+    private readonly SemaphoreSlim m_SendLock = new(1, 1);
+    private readonly List<ChannelMessage> m_Messages = new();
+    private readonly TaskCompletionSource m_Ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    internal ChannelConnection(GameChannelRecorder recorder, HttpContext context, WebSocket socket, ChannelHandshake handshake)
+    {
+        m_Recorder = recorder;
+        m_Context = context;
+        m_Socket = socket;
+        Handshake = handshake;
+    }
+
+    public ChannelHandshake Handshake { get; }
+
+    /// <summary>Messages received on this connection, in order.</summary>
+    public IReadOnlyList<ChannelMessage> Messages { get { lock (m_Messages) return m_Messages.ToArray(); } }
+
+    /// <summary>The close code the client sent, or null.</summary>
+    public int? ClientCloseStatus { get; private set; }
+
+    /// <summary>Completes when the connection is over, however it ended.</summary>
+    public Task Ended => m_Ended.Task;
+
+    public bool IsEnded => m_Ended.Task.IsCompleted;
+
+    public Task SendTextAsync(string text) => SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, int.MaxValue);
+
+    public Task SendBinaryAsync(byte[] data) => SendAsync(data, WebSocketMessageType.Binary, int.MaxValue);
+
+    /// <summary>One message sent as frames of at most <paramref name="fragmentBytes"/> bytes.</summary>
+    public Task SendFragmentedAsync(byte[] data, int fragmentBytes, bool text = false) =>
+        SendAsync(data, text ? WebSocketMessageType.Text : WebSocketMessageType.Binary, Math.Max(1, fragmentBytes));
+
+    /// <summary>Starts the close handshake with this code; the client's answer ends the connection.</summary>
+    public async Task CloseAsync(WebSocketCloseStatus status, string reason)
+    {
+        await m_SendLock.WaitAsync().ConfigureAwait(false);
+        try { await m_Socket.CloseOutputAsync(status, reason, CancellationToken.None).ConfigureAwait(false); }
+        finally { m_SendLock.Release(); }
+    }
+
+    /// <summary>Cuts the connection without a close.</summary>
+    public void Drop() => m_Context.Abort();
+
+    /// <summary>Sends the first <paramref name="sentBytes"/> bytes of a message as an unfinished frame, then cuts the connection.</summary>
+    public async Task DropMidMessageAsync(byte[] data, int sentBytes)
+    {
+        await m_SendLock.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            await m_Socket.SendAsync(data.AsMemory(0, Math.Min(sentBytes, data.Length)), WebSocketMessageType.Binary, false, CancellationToken.None).ConfigureAwait(false);
+            m_Context.Abort();
+        }
+        finally { m_SendLock.Release(); }
+    }
+
+    private async Task SendAsync(byte[] data, WebSocketMessageType type, int fragmentBytes)
+    {
+        await m_SendLock.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            int at = 0;
+            do
+            {
+                int n = Math.Min(fragmentBytes, data.Length - at);
+                bool last = at + n >= data.Length;
+                await m_Socket.SendAsync(data.AsMemory(at, n), type, last, CancellationToken.None).ConfigureAwait(false);
+                at += n;
+            } while (at < data.Length);
+        }
+        finally { m_SendLock.Release(); }
+    }
+
+    /// <summary>Receives until the client closes or the connection breaks, recording and (when on) echoing every message.</summary>
+    internal async Task RunAsync(CancellationToken abort)
+    {
+        var buffer = new byte[64 * 1024];
+        var message = new MemoryStream();
+        try
+        {
+            while (true)
+            {
+                var r = await m_Socket.ReceiveAsync(buffer.AsMemory(), abort).ConfigureAwait(false);
+                if (r.MessageType == WebSocketMessageType.Close)
+                {
+                    ClientCloseStatus = (int?)m_Socket.CloseStatus;
+                    if (m_Socket.State == WebSocketState.CloseReceived)
+                    {
+                        await m_SendLock.WaitAsync(abort).ConfigureAwait(false);
+                        try { await m_Socket.CloseOutputAsync(m_Socket.CloseStatus ?? WebSocketCloseStatus.NormalClosure, "", abort).ConfigureAwait(false); }
+                        finally { m_SendLock.Release(); }
+                    }
+                    return;
+                }
+                if (r.EndOfMessage && message.Length == 0 && m_Recorder.CountsOnly)
+                {
+                    m_Recorder.Count();
+                    continue;
+                }
+                message.Write(buffer, 0, r.Count);
+                if (message.Length > m_Recorder.MaxMessageBytes) { m_Context.Abort(); return; }
+                if (!r.EndOfMessage) continue;
+                byte[] data = message.ToArray();
+                message.SetLength(0);
+                var m = m_Recorder.Add(this, r.MessageType == WebSocketMessageType.Text, data, m_Messages);
+                if (m_Recorder.Echo)
+                    await SendAsync(data, r.MessageType, int.MaxValue).ConfigureAwait(false);
+                _ = m;
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
+        {
+            // the client went away or the test dropped the connection
+        }
+        finally
+        {
+            m_Ended.TrySetResult();
+            m_Recorder.Changed();
+        }
+    }
+}
+
+/// <summary>
+/// What the game-channel endpoint saw (handshakes, connections, messages) and its switches: refuse handshakes with a
+/// status code, hold handshakes unanswered, echo on or off. Waits block the calling thread until a condition holds or a
+/// time-out passes (a safety cap, not a pace). Thread-safe.
+/// </summary>
+public sealed class GameChannelRecorder
+{
+    private readonly object m_Lock = new();
+    private readonly List<ChannelHandshake> m_Handshakes = new();
+    private readonly List<ChannelConnection> m_Connections = new();
+    private readonly List<ChannelMessage> m_All = new();
+    private TaskCompletionSource m_Gate = Open();
+    private long m_Sequence;
+    private long m_Count;
+    private int m_Waiters;
+    private long m_CountTarget = long.MaxValue;
+
+    /// <summary>Largest message the endpoint takes; a longer one cuts the connection.</summary>
+    public int MaxMessageBytes { get; set; } = 64 * 1024 * 1024;
+
+    /// <summary>Sends every received message back, same kind and bytes (on by default).</summary>
+    public bool Echo { get; set; } = true;
+
+    /// <summary>Keeps every received message (on by default); off, only <see cref="MessageCount"/> counts them (for long runs).</summary>
+    public bool KeepMessages { get; set; } = true;
+
+    /// <summary>Answers handshakes with this status instead of upgrading (null: upgrade).</summary>
+    public int? RefuseStatus { get; set; }
+
+    /// <summary>Raised on the server's thread when a connection was upgraded.</summary>
+    public event Action<ChannelConnection>? Connected;
+
+    /// <summary>Raised on the server's thread for every received message.</summary>
+    public event Action<ChannelConnection, ChannelMessage>? MessageReceived;
+
+    public IReadOnlyList<ChannelHandshake> Handshakes { get { lock (m_Lock) return m_Handshakes.ToArray(); } }
+
+    public IReadOnlyList<ChannelConnection> Connections { get { lock (m_Lock) return m_Connections.ToArray(); } }
+
+    /// <summary>Every received message over all connections, in arrival order.</summary>
+    public IReadOnlyList<ChannelMessage> Messages { get { lock (m_Lock) return m_All.ToArray(); } }
+
+    /// <summary>Messages received over all connections, also those not kept.</summary>
+    public long MessageCount { get { lock (m_Lock) return m_Count; } }
+
+    /// <summary>From now on handshakes are recorded and then held unanswered until <see cref="ReleaseHandshakes"/>.</summary>
+    public void HoldHandshakes()
+    {
+        lock (m_Lock) if (m_Gate.Task.IsCompleted) m_Gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
+    public void ReleaseHandshakes()
+    {
+        lock (m_Lock) m_Gate.TrySetResult();
+    }
+
+    /// <summary>Blocks until <paramref name="condition"/> holds, re-checked whenever something is recorded; false after <paramref name="timeout"/>.</summary>
+    public bool WaitFor(Func<GameChannelRecorder, bool> condition, TimeSpan timeout)
+    {
+        var until = DateTime.UtcNow + timeout;
+        lock (m_Lock)
+        {
+            m_Waiters++;
+            try
+            {
+                while (!condition(this))
+                {
+                    var left = until - DateTime.UtcNow;
+                    if (left <= TimeSpan.Zero) return false;
+                    Monitor.Wait(m_Lock, left);
+                }
+                return true;
+            }
+            finally { m_Waiters--; }
+        }
+    }
+
+    /// <summary>Blocks until <see cref="MessageCount"/> reaches <paramref name="count"/>, woken only then; false after <paramref name="timeout"/>.</summary>
+    public bool WaitForMessageCount(long count, TimeSpan timeout)
+    {
+        var until = DateTime.UtcNow + timeout;
+        lock (m_Lock)
+        {
+            m_CountTarget = Math.Min(m_CountTarget, count);
+            try
+            {
+                while (m_Count < count)
+                {
+                    var left = until - DateTime.UtcNow;
+                    if (left <= TimeSpan.Zero) return false;
+                    Monitor.Wait(m_Lock, left);
+                }
+                return true;
+            }
+            finally { m_CountTarget = long.MaxValue; }
+        }
+    }
+
+    /// <summary>True when received messages need no copy: neither kept nor echoed.</summary>
+    internal bool CountsOnly => !KeepMessages && !Echo && MessageReceived is null;
+
+    internal void Count()
+    {
+        lock (m_Lock)
+        {
+            m_Count++;
+            m_Sequence++;
+            if (m_Waiters > 0 || m_Count >= m_CountTarget) Monitor.PulseAll(m_Lock);
+        }
+    }
+
+    /// <summary>Forgets everything recorded and clears the switches.</summary>
+    public void Reset()
+    {
+        lock (m_Lock)
+        {
+            m_Handshakes.Clear();
+            m_Connections.Clear();
+            m_All.Clear();
+            m_Count = 0;
+            KeepMessages = true;
+            RefuseStatus = null;
+            Echo = true;
+            m_Gate.TrySetResult();
+            Monitor.PulseAll(m_Lock);
+        }
+    }
+
+    internal ChannelHandshake AddHandshake(string path, IReadOnlyDictionary<string, string> headers, IPAddress? remote)
+    {
+        lock (m_Lock)
+        {
+            var h = new ChannelHandshake(path, headers, GameService.GameServiceRecorder.AddressText(remote), ++m_Sequence);
+            m_Handshakes.Add(h);
+            Monitor.PulseAll(m_Lock);
+            return h;
+        }
+    }
+
+    internal Task Gate { get { lock (m_Lock) return m_Gate.Task; } }
+
+    internal void AddConnection(ChannelConnection c)
+    {
+        lock (m_Lock)
+        {
+            m_Connections.Add(c);
+            Monitor.PulseAll(m_Lock);
+        }
+        Connected?.Invoke(c);
+    }
+
+    internal ChannelMessage Add(ChannelConnection c, bool isText, byte[] data, List<ChannelMessage> own)
+    {
+        ChannelMessage m;
+        lock (m_Lock)
+        {
+            m = new ChannelMessage(isText, data, ++m_Sequence);
+            m_Count++;
+            if (KeepMessages)
+            {
+                m_All.Add(m);
+                lock (own) own.Add(m);
+            }
+            if (m_Waiters > 0 || m_Count >= m_CountTarget) Monitor.PulseAll(m_Lock);
+        }
+        MessageReceived?.Invoke(c, m);
+        return m;
+    }
+
+    internal void Changed()
+    {
+        lock (m_Lock) Monitor.PulseAll(m_Lock);
+    }
+
+    private static TaskCompletionSource Open()
+    {
+        var t = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        t.SetResult();
+        return t;
+    }
+}

@@ -1,0 +1,137 @@
+using System.Numerics;
+using Velmar.Engine;
+using Velmar.Engine.UI;
+using Color = Velmar.Engine.Color;
+
+namespace Velmar.Services.Wallet;
+
+/// <summary>
+/// The wallet view in the window: a card over everything else that shows the first waiting prompt with its
+/// approving and rejecting buttons; further prompts wait their turn. A person answers with the buttons; tests
+/// press the same buttons (<see cref="UiButton.Press"/>). Destroying the view (a scene load, the end of the run)
+/// rejects every waiting prompt, so nothing waits for an answer that cannot come.
+/// </summary>
+public sealed class WalletView : SceneComponent
+{
+    public const string ObjectName = "WalletView";
+    public const int SortingOrder = 900;
+
+    private readonly List<WalletPrompt> m_Prompts = new();
+    private UiLabel? m_Title, m_Details;
+    private UiButton? m_Approve, m_Reject;
+    private UiLabel? m_ApproveText, m_RejectText;
+
+    /// <summary>The view on screen, or null when it is closed.</summary>
+    public static WalletView? Current { get; private set; }
+
+    /// <summary>Prompts waiting for an answer; the first is the one shown.</summary>
+    public IReadOnlyList<WalletPrompt> Prompts => m_Prompts;
+
+    public WalletPrompt? Shown => m_Prompts.Count > 0 ? m_Prompts[0] : null;
+
+    public UiButton ApproveButton => m_Approve ?? throw new InvalidOperationException("The wallet view is not built.");
+    public UiButton RejectButton => m_Reject ?? throw new InvalidOperationException("The wallet view is not built.");
+
+    /// <summary>Shows <paramref name="prompt"/> (after those already waiting), opening the view when it is closed. Main thread.</summary>
+    internal static Task<bool> Ask(WalletPrompt prompt)
+    {
+        var view = Current is { } v && EngineObject.IsAlive(v) ? v : Build();
+        view.m_Prompts.Add(prompt);
+        view.Refresh();
+        return prompt.Answer;
+    }
+
+    /// <summary>Answers the shown prompt as its approving button does.</summary>
+    public void Approve() => Answer(true);
+
+    /// <summary>Answers the shown prompt as its rejecting button does.</summary>
+    public void Reject() => Answer(false);
+
+    private void Answer(bool approved)
+    {
+        if (m_Prompts.Count == 0) return;
+        var prompt = m_Prompts[0];
+        if (approved && prompt.ApproveText is null) return;
+        m_Prompts.RemoveAt(0);
+        prompt.m_Answer.TrySetResult(approved);
+        if (m_Prompts.Count == 0) Close();
+        else Refresh();
+    }
+
+    private void Close()
+    {
+        if (ReferenceEquals(Current, this)) Current = null;
+        SceneObject.Destroy(SceneObject);
+    }
+
+    private void WhenDestroyed()
+    {
+        if (ReferenceEquals(Current, this)) Current = null;
+        foreach (var p in m_Prompts) p.m_Answer.TrySetResult(false);
+        m_Prompts.Clear();
+    }
+
+    private void Refresh()
+    {
+        var p = m_Prompts[0];
+        m_Title!.Text = p.Title;
+        m_Details!.Text = p.Details;
+        m_Approve!.SceneObject.SetActive(p.ApproveText is not null);
+        m_ApproveText!.Text = p.ApproveText ?? "";
+        m_RejectText!.Text = p.RejectText;
+    }
+
+    private static WalletView Build()
+    {
+        var root = new SceneObject(ObjectName, typeof(RectLayout));
+        root.AddComponent<UiCanvas>().SortingOrder = SortingOrder;
+        root.AddComponent<UiScaler>().Match = ScaleMatch.Fit;
+        var backdrop = Rect("Backdrop", root, Vector2.Zero, Vector2.Zero);
+        ((RectLayout)backdrop.Transform).Stretch();
+        backdrop.AddComponent<UiImage>().Color = new Color(0, 0, 0, 0.6f); // blocks the input of what lies under it
+
+        var card = Rect("Card", root, new Vector2(940, 900), Vector2.Zero);
+        card.AddComponent<UiImage>().Color = new Color(0.12f, 0.13f, 0.18f, 1f);
+        var view = root.AddComponent<WalletView>();
+        view.m_Title = Label(card, "Title", 52, new Vector2(860, 110), new Vector2(0, 360));
+        view.m_Details = Label(card, "Details", 34, new Vector2(860, 520), new Vector2(0, 20));
+        view.m_Details.HorizontalAlign = HorizontalAlign.Left;
+        view.m_Details.VerticalAlign = VerticalAlign.Top;
+        view.m_Details.WordWrap = true;
+        (view.m_Approve, view.m_ApproveText) = Button(card, "Approve", new Color(0.16f, 0.6f, 0.36f, 1f), new Vector2(200, -350), view.Approve);
+        (view.m_Reject, view.m_RejectText) = Button(card, "Reject", new Color(0.55f, 0.22f, 0.24f, 1f), new Vector2(-200, -350), view.Reject);
+        Current = view;
+        return view;
+    }
+
+    private static SceneObject Rect(string name, SceneObject parent, Vector2 size, Vector2 position)
+    {
+        var o = new SceneObject(name, typeof(RectLayout));
+        o.Transform.SetParent(parent.Transform, false);
+        var r = (RectLayout)o.Transform;
+        r.SizeDelta = size;
+        r.AnchoredPosition = position;
+        return o;
+    }
+
+    private static UiLabel Label(SceneObject parent, string name, int size, Vector2 box, Vector2 position)
+    {
+        var label = Rect(name, parent, box, position).AddComponent<UiLabel>();
+        label.FontSize = size;
+        label.Color = new Color(0.95f, 0.96f, 1f);
+        label.HorizontalAlign = HorizontalAlign.Center;
+        label.VerticalAlign = VerticalAlign.Middle;
+        label.WordWrap = false;
+        label.Overflow = TextOverflow.Ellipsis;
+        return label;
+    }
+
+    private static (UiButton, UiLabel) Button(SceneObject parent, string name, Color color, Vector2 position, Action onClick)
+    {
+        var o = Rect(name, parent, new Vector2(360, 110), position);
+        o.AddComponent<UiImage>().Color = color;
+        var button = o.AddComponent<UiButton>();
+        button.Clicked.AddListener(onClick);
+        return (button, Label(o, "Text", 44, new Vector2(360, 110), Vector2.Zero));
+    }
+}

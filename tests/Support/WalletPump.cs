@@ -1,0 +1,41 @@
+using Velmar.Engine;
+using Velmar.Services.Wallet;
+
+namespace Velmar.Testing;
+
+/// <summary>
+/// Steps an engine's frames until a task is done, answering the wallet view's prompts through its buttons as a
+/// person would. Between frames with nothing to run it waits for the next post from another thread (an RPC
+/// answer), never for a fixed time; <paramref name="limit"/> only fails a test that hangs.
+/// </summary>
+public static class WalletPump
+{
+    /// <summary>Runs frames until <paramref name="task"/> ends; each prompt is approved (or rejected) and recorded in <paramref name="answered"/>.</summary>
+    public static T Run<T>(TestEngine e, Task<T> task, bool approve = true, List<string>? answered = null, TimeSpan? limit = null, double dt = 1.0 / 60)
+    {
+        Pump(e, task, approve, answered, limit, dt);
+        return task.GetAwaiter().GetResult();
+    }
+
+    public static void Run(TestEngine e, Task task, bool approve = true, List<string>? answered = null, TimeSpan? limit = null, double dt = 1.0 / 60)
+    {
+        Pump(e, task, approve, answered, limit, dt);
+        task.GetAwaiter().GetResult();
+    }
+
+    private static void Pump(TestEngine e, Task task, bool approve, List<string>? answered, TimeSpan? limit, double dt)
+    {
+        var deadline = DateTime.UtcNow + (limit ?? TimeSpan.FromSeconds(60));
+        while (!task.IsCompleted)
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("The task did not end.");
+            if (WalletView.Current is { Shown: { } prompt } view)
+            {
+                answered?.Add(prompt.Title);
+                (approve && prompt.ApproveText is not null ? view.ApproveButton : view.RejectButton).Press();
+            }
+            if (e.Runtime.MainLoop.PendingCount == 0) e.Runtime.MainLoop.WaitForPost(TimeSpan.FromMilliseconds(500));
+            e.Frames(1, dt);
+        }
+    }
+}

@@ -1,0 +1,62 @@
+using System.Reflection;
+using Velmar.Base;
+using Velmar.Engine;
+using Velmar.Engine.CodeModules;
+using Velmar.Engine.UI;
+using Velmar.Client.Tests.Base.Procedure;
+using Velmar.Services.Push;
+
+namespace Velmar.Client.Tests.Base.Notification;
+
+/// <summary>The sample game's notification screen, from the module bytes the sample build made, driven by its buttons.</summary>
+public sealed class NotificationsScreenTests : IDisposable
+{
+    private readonly NotificationWorld m_W = new();
+
+    public void Dispose() => m_W.Dispose();
+
+    private static readonly Assembly s_Hotfix = LoadHotfix();
+
+    private static Assembly LoadHotfix()
+    {
+        var loader = new CodeModuleLoader("ShowcaseTest");
+        loader.Load(SampleModules.Bytes("Velmar.Protobuf"));
+        loader.Load(SampleModules.Bytes("Game.Data"));
+        return loader.Load(SampleModules.Bytes("Game.Hotfix"));
+    }
+
+    private SceneComponent OpenScreen()
+    {
+        var menuType = s_Hotfix.GetType("Velmar.Showcase.ShowcaseMenu")!;
+        var screens = s_Hotfix.GetType("Velmar.Showcase.ShowcaseScreens")!.GetProperty("All")!.GetValue(null)!;
+        var menu = (SceneComponent)menuType.GetMethod("Create")!.Invoke(null, [screens])!;
+        Assert.True((bool)menuType.GetMethod("Open")!.Invoke(menu, ["Notifications"])!);
+        return menu;
+    }
+
+    private static UiLabel Label(string name) => SceneObject.FindAll<UiLabel>().Single(l => l.SceneObject.Name == name);
+
+    private static void Press(string button) =>
+        SceneObject.FindAll<UiButton>().Single(b => b.SceneObject.Name == button).Press();
+
+    [Fact]
+    public void The_screen_shows_the_masked_token_schedules_a_notice_and_shows_a_received_push_message()
+    {
+        const string token = "showcase-token-0123456789abcdef";
+        m_W.Push.ScriptToken(token);
+        m_W.Started();
+        OpenScreen();
+        m_W.Engine.Frames(1);
+        Assert.Equal("Push token: " + FCMNotificationHelper.MaskToken(token), Label("Token").Text);
+        Assert.DoesNotContain(token, Label("Token").Text);
+
+        Press("Notice now");
+        m_W.Engine.Frames(2);
+        Assert.Equal(["Showcase: A notice scheduled just now"], m_W.Overlay.Banners);
+        Assert.StartsWith("Scheduled", Label("Status").Text);
+
+        m_W.Push.Deliver(new PushMessage { Notification = new PushNotification { Title = "活动", Body = "限时" }, Data = new Dictionary<string, string> { ["gift"] = "3" } });
+        m_W.Engine.Frames(2);
+        Assert.Equal("活动: 限时\ngift = 3", Label("Received").Text);
+    }
+}

@@ -1,0 +1,161 @@
+using System.Net;
+using System.Net.Http.Json;
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Builder;
+using Velmar.ContentHost;
+using Velmar.ContentHost.Push;
+using Velmar.Services.Push;
+
+namespace Velmar.Services.Tests.Push;
+
+/// <summary>The desktop push client against the content host's push service on 127.0.0.1.</summary>
+public sealed class PushServiceTests : IAsyncLifetime
+{
+    private const string SenderKey = "test-sender-key-0123456789";
+    private readonly string m_Dir = Path.Combine(Path.GetTempPath(), "velmar-push-" + Guid.NewGuid().ToString("N"));
+    private readonly PushService m_Service = new(SenderKey);
+    private ContentServer m_Server = null!;
+    private readonly HttpClient m_Http = new();
+
+    public async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(m_Dir);
+        m_Server = new ContentServer(m_Dir);
+        m_Server.MapEndpoints(e => ((WebApplication)e).MapPushService(m_Service));
+        await m_Server.StartAsync();
+    }
+
+    public async Task DisposeAsync()
+    {
+        m_Http.Dispose();
+        await m_Server.DisposeAsync();
+        try { Directory.Delete(m_Dir, true); } catch (IOException) { }
+    }
+
+    private DesktopPushClient Client(string folder = "client") => new(m_Server.BaseAddress, Path.Combine(m_Dir, folder));
+
+    private Task<HttpResponseMessage> Send(string? key, object body)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Post, m_Server.Url(PushEndpoints.SendPath)) { Content = JsonContent.Create(body) };
+        if (key is not null) request.Headers.TryAddWithoutValidation("Authorization", "key=" + key);
+        return m_Http.SendAsync(request);
+    }
+
+    [Fact]
+    public async Task A_message_posted_for_the_token_reaches_the_client_on_its_own_thread()
+    {
+        using var client = Client();
+        var got = new TaskCompletionSource<(PushMessage Message, int Thread)>(TaskCreationOptions.RunContinuationsAsynchronously);
+        client.MessageReceived += (_, e) => got.TrySetResult((e.Message, Environment.CurrentManagedThreadId));
+        string token = await client.GetTokenAsync();
+        Assert.NotEmpty(token);
+
+        using var response = await Send(SenderKey, new
+        {
+            token,
+            notification = new { title = "Sale", body = "50% off" },
+            data = new Dictionary<string, string> { ["action"] = "schedule_local_notification", ["delay_minutes"] = "5", ["title"] = "t" },
+        });
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        string? id = (string?)(await response.Content.ReadFromJsonAsync<JsonObject>())!["messageId"];
+
+        var (message, thread) = await got.Task.WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.NotEqual(Environment.CurrentManagedThreadId, thread);
+        Assert.Equal(id, message.MessageId);
+        Assert.Equal("notification", message.MessageType);
+        Assert.Equal("Sale", message.Notification!.Title);
+        Assert.Equal(["action", "delay_minutes", "title"], message.Data.Keys.ToArray());
+        Assert.Equal("5", message.Data["delay_minutes"]);
+    }
+
+    [Fact]
+    public async Task The_same_install_keeps_its_token_and_a_new_token_is_raised_once()
+    {
+        var raised = new List<string>();
+        using (var client = Client())
+        {
+            client.TokenReceived += (_, e) => { lock (raised) raised.Add(e.Token); };
+            string first = await client.GetTokenAsync();
+            string again = await client.GetTokenAsync();
+            Assert.Equal(first, again);
+        }
+        using (var restarted = Client())
+        {
+            restarted.TokenReceived += (_, e) => { lock (raised) raised.Add(e.Token); };
+            await restarted.GetTokenAsync();
+        }
+        Assert.Single(raised);
+        using var other = Client("other-install");
+        Assert.NotEqual(raised[0], await other.GetTokenAsync());
+    }
+
+    [Fact]
+    public async Task Messages_posted_before_the_client_connects_arrive_in_order()
+    {
+        string token = m_Service.Register(ReadyInstall());
+        foreach (string n in new[] { "1", "2", "3" })
+            (await Send(SenderKey, new { token, data = new Dictionary<string, string> { ["n"] = n } })).EnsureSuccessStatusCode();
+        using var client = Client();
+        var got = new List<string>();
+        var all = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        client.MessageReceived += (_, e) => { lock (got) { got.Add(e.Message.Data["n"]); if (got.Count == 3) all.TrySetResult(); } };
+        Assert.Equal(token, await client.GetTokenAsync());
+        await all.Task.WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.Equal(["1", "2", "3"], got);
+        Assert.Equal(3, client.Received);
+    }
+
+    private string ReadyInstall()
+    {
+        // the install id the client in "client" will present
+        string folder = Path.Combine(m_Dir, "client");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "push-install-id"), "install-under-test");
+        return "install-under-test";
+    }
+
+    public static TheoryData<string, string?, object, HttpStatusCode> Refusals() => new()
+    {
+        { "no key", null, new { token = "T", data = new { a = "1" } }, HttpStatusCode.Unauthorized },
+        { "wrong key", "not-the-key", new { token = "T" }, HttpStatusCode.Unauthorized },
+        { "key as prefix", SenderKey[..10], new { token = "T" }, HttpStatusCode.Unauthorized },
+        { "unknown token", SenderKey, new { token = "no-such-token" }, HttpStatusCode.NotFound },
+        { "no token", SenderKey, new { data = new { a = "1" } }, HttpStatusCode.BadRequest },
+        { "data not texts", SenderKey, new { token = "T", data = new { a = 1 } }, HttpStatusCode.BadRequest },
+        { "notification not an object", SenderKey, new { token = "T", notification = "hi" }, HttpStatusCode.BadRequest },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public async Task Posts_without_the_sender_key_or_with_a_bad_body_are_refused_and_deliver_nothing(string name, string? key, object body, HttpStatusCode status)
+    {
+        _ = name;
+        string token = m_Service.Register("install-x");
+        var json = JsonNode.Parse(System.Text.Json.JsonSerializer.Serialize(body))!.AsObject();
+        if ((string?)json["token"] == "T") json["token"] = token;
+        long before = m_Service.SentCount;
+        using var response = await Send(key, json);
+        Assert.Equal(status, response.StatusCode);
+        Assert.Equal(before, m_Service.SentCount);
+    }
+
+    [Fact]
+    public void A_service_without_a_sender_key_refuses_every_sender()
+    {
+        var open = new PushService(null);
+        Assert.False(open.IsSender(""));
+        Assert.False(open.IsSender("anything"));
+    }
+
+    [Fact]
+    public async Task Without_a_service_a_token_request_answers_empty_and_scripted_answers_come_first()
+    {
+        using var offline = new DesktopPushClient(null, Path.Combine(m_Dir, "offline"));
+        Assert.Equal("", await offline.GetTokenAsync());
+        offline.ScriptTokenAnswers(TokenAnswer.Empty, TokenAnswer.Fail, TokenAnswer.Hang);
+        Assert.Equal("", await offline.GetTokenAsync());
+        await Assert.ThrowsAsync<HttpRequestException>(offline.GetTokenAsync);
+        Assert.False(offline.GetTokenAsync().IsCompleted);
+        Assert.Equal(4, offline.TokenRequests);
+    }
+}
