@@ -90,6 +90,10 @@ public static class AppHost
             bool endAtStop = options.Headless && options.ExitAfterEntry;
             try
             {
+                // the error-log capture on a root object of its own, kept from the start so the scene load keeps it
+                var errorLog = new SceneObject(nameof(MemoryStack));
+                SceneObject.KeepAcrossSceneLoads(errorLog);
+                errorLog.AddComponent<MemoryStack>();
                 try { runtime.LoadScene(scene); }
                 catch (SceneFileException e) { EngineLog.Error(e.Message); return Summary(ExitCodes.InternalError, "the scene could not be loaded: " + e.Message); }
 
