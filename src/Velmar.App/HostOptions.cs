@@ -60,9 +60,12 @@ public sealed class HostOptions
           --screenshot FILE      with a window, save the last frame as PNG when stopping
           --scene FILE           scene file to run (default: the launcher scene)
           --settings FILE        settings file (default: velmar.settings.json beside the app)
-          --fps N                headless frame pacing, 0 = as fast as possible (default 60)
+          --fps N                frame pacing, 0 = as fast as possible (default 60)
           --size WxH             window size (default 540x960)
           --help                 this text
+        Exit codes: 0 the entry was reached, 1 internal error, 2 bad options or settings, 3 --frames or --seconds ran
+        out before the entry, 4 the launcher stopped where it needs a person, 5 another instance holds the data folder,
+        128 + N signal N stopped the run.
         """;
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a clear message on a bad one.</summary>

@@ -16,7 +16,8 @@ public sealed class QuickTapTests
         { "name": "Canvas", "transform": { "type": "Velmar.Engine.UI.RectLayout" },
           "components": [
             { "type": "Velmar.Engine.UI.UiCanvas", "fields": { "SortingOrder": 0 } },
-            { "type": "Velmar.Engine.UI.UiScaler", "fields": { "ReferenceResolution": [1080, 1920], "Match": "Fit" } } ],
+            { "type": "Velmar.Engine.UI.UiScaler", "fields": { "ReferenceResolution": [1080, 1920], "Match": "Fit" } },
+            { "type": "Velmar.Engine.UI.UiRaycaster" } ],
           "children": [
             { "name": "Button", "transform": { "type": "Velmar.Engine.UI.RectLayout", "AnchoredPosition": [0, -300], "SizeDelta": [400, 150] },
               "components": [ { "type": "Velmar.Engine.UI.UiImage", "fields": { "Color": "#C03030FF" } },

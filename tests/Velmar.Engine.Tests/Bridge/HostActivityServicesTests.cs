@@ -46,7 +46,7 @@ public sealed class HostActivityServicesTests : IDisposable
         using var e = new TestEngine();
         JavaBridge.HostServices = null;
         using var activity = Activity();
-        Assert.Equal("com.velmar.game", activity.Call<string>("getPackageName"));
+        Assert.Equal("app", activity.Call<string>("getPackageName")); // the runtime's app identifier, none here
         Assert.Null(activity.Call<JavaObjectHandle>("getSystemService", "notification"));
         Assert.Throws<JavaCallException>(() => activity.Call("startActivity", "x"));
         Assert.Throws<JavaCallException>(() => activity.Call<JavaObjectHandle>("getApplicationInfo"));
