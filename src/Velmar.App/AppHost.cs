@@ -236,6 +236,7 @@ public static class AppHost
                 EngineLog.Error("No public key is trusted for package signatures: name one in the settings (trustedKeys) or with --trust-key.");
                 return false;
             }
+            DeviceServicesSetup.Wire(settings, settings.PushService.Length > 0 ? settings.PushService : embedded?.BaseUrl, dataDir);
             foreach (var pem in keys) ManifestSignature.ParsePublicKey(pem).Dispose(); // refuse a bad key before the launch
             RunSettings.Apply(new RunSettings
             {
@@ -245,7 +246,6 @@ public static class AppHost
                 SlowTransfer = new SlowTransferRule(settings.SlowTransferBytes, TimeSpan.FromSeconds(settings.SlowTransferSeconds)),
             });
             ProcedureHotfixInitGameBaseData.ContentHostBaseUrl = host; // checked: scheme, host and port only
-            DeviceServicesSetup.Wire(settings, settings.PushService.Length > 0 ? settings.PushService : embedded?.BaseUrl, dataDir);
             AdNetwork.Current = new DesktopAdNetwork { VideoSeconds = settings.AdVideoSeconds };
             EngineLog.Info($"Content host {ProcedureHotfixInitGameBaseData.ContentHostBaseUrl}, {keys.Count} trusted key(s)");
             return true;

@@ -1,5 +1,6 @@
 namespace Velmar.AssetPackages;
 
+/// <summary>The text form of <see cref="AssetKind"/> in manifests, and the kind the package tool gives a file.</summary>
 public static class AssetKinds
 {
     public static string ToText(AssetKind k) => k switch

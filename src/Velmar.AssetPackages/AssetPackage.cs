@@ -20,7 +20,7 @@ public sealed class PackageInitParameters
     /// <summary>Main and fallback address of each file (host and web modes).</summary>
     public IFileAddressProvider? Addresses { get; init; }
 
-    /// <summary>Public keys (PEM) trusted for this package's manifests, beside <see cref="AssetPackageManager.TrustedKeys"/>.</summary>
+    /// <summary>Public keys (PEM) trusted for this package's manifests; with at least one, unsigned manifests are refused.</summary>
     public IReadOnlyList<string>? TrustedKeys { get; init; }
 
     /// <summary>The read-write folder the sandbox lies in; default: the app's persistent data folder.</summary>
@@ -105,9 +105,7 @@ public sealed partial class AssetPackage
         if (InitStatus != PackageOperationStatus.Succeeded)
         {
             m_Params = parameters;
-            var keys = new List<string>(AssetPackageManager.TrustedKeys);
-            if (parameters.TrustedKeys is not null) keys.AddRange(parameters.TrustedKeys.Where(k => !keys.Contains(k)));
-            m_Keys = keys.ToArray();
+            m_Keys = parameters.TrustedKeys?.Distinct(StringComparer.Ordinal).ToArray() ?? [];
             string rw = parameters.ReadWriteRoot ?? AppInfo.PersistentDataPath;
             string ro = parameters.ReadOnlyRoot ?? AppInfo.StreamingAssetsPath;
             m_Store = new PackageStore(PackageName, rw, ro);

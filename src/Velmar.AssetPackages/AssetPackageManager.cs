@@ -28,7 +28,6 @@ public static class AssetPackageManager
 {
     private static readonly Dictionary<string, AssetPackage> s_Packages = new(StringComparer.Ordinal);
     private static readonly List<PackageOperation> s_Running = new();
-    private static readonly List<string> s_TrustedKeys = new();
     private static EngineRuntime? s_Runtime;
     private static CancellationTokenSource s_Shutdown = new();
     private static CancellationTokenRegistration s_OwnerRegistration;
@@ -47,18 +46,6 @@ public static class AssetPackageManager
 
     /// <summary>The package made first, or the one set with <see cref="SetDefaultPackage"/>.</summary>
     public static AssetPackage? DefaultPackage { get; private set; }
-
-    /// <summary>
-    /// Public keys (PEM, ECDSA P-256) trusted for manifest signatures in every package, beside those of each
-    /// package's initialisation. With at least one key, unsigned manifests are refused.
-    /// </summary>
-    public static IReadOnlyList<string> TrustedKeys { get { lock (s_TrustedKeys) return s_TrustedKeys.ToArray(); } }
-
-    public static void AddTrustedKey(string pem)
-    {
-        ManifestSignature.ParsePublicKey(pem).Dispose(); // refuse a bad key at once
-        lock (s_TrustedKeys) if (!s_TrustedKeys.Contains(pem)) s_TrustedKeys.Add(pem);
-    }
 
     internal static CancellationToken ShutdownToken => s_Shutdown.Token;
 

@@ -2,6 +2,7 @@ using System.Text.Json;
 
 namespace Velmar.AssetPackages;
 
+/// <summary>Reads and writes the built-in file list "BuildinFileManifest" (a JSON array of package, file and CRC text).</summary>
 public static class BuiltinFileList
 {
     public static List<BuiltinFileEntry> Parse(string json)

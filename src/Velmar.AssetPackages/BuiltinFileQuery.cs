@@ -9,6 +9,7 @@ namespace Velmar.AssetPackages;
 /// </summary>
 public sealed class BuiltinFileQuery : IBuiltinFileQuery
 {
+    /// <summary>The list's resource and file name; "Buildin" is the system's own spelling and is kept as given.</summary>
     public const string ResourceName = "BuildinFileManifest";
 
     private readonly Func<string?> m_Load;

@@ -1,5 +1,6 @@
 namespace Velmar.AssetPackages;
 
+/// <summary>Small GETs of the package manager over its shared client, and the disk-full test of its writes.</summary>
 internal static class Http
 {
     /// <summary>GET a small body into memory within an overall time-out. Throws <see cref="AttemptException"/>.</summary>

@@ -5,7 +5,9 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.StaticFiles;
+using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.FileProviders.Physical;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
@@ -25,8 +27,9 @@ public sealed record ContentRoot(string Prefix, string Directory)
 }
 
 /// <summary>
-/// The local content host: Kestrel on 127.0.0.1 serving static files from one or more folders (GET and HEAD, single
-/// byte ranges), with per-path fault rules (<see cref="Faults"/>), a request log (<see cref="RequestLog"/>) and a
+/// The local content host: Kestrel on 127.0.0.1 serving static files of any extension from one or more folders
+/// through ASP.NET Core's static-file middleware (GET and HEAD, byte ranges and validators as RFC 9110 has them; the
+/// first root that has the file answers; "Cache-Control: no-cache"), with per-path fault rules (<see cref="Faults"/>), a request log (<see cref="RequestLog"/>) and a
 /// control API under "/_control/" (faults and log as JSON). Other endpoints are added with <see cref="MapEndpoints"/>
 /// before <see cref="Start"/>; they take precedence over the static files.
 /// </summary>
@@ -103,7 +106,15 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         app.Use(LogAndFaults);
         MapControl(app);
         foreach (var map in m_Maps) map(app);
-        app.MapMethods("/{**path}", ["GET", "HEAD"], ServeStatic);
+        // the middleware answers a range of any unit; RFC 9110 has a server ignore a unit it does not know
+        app.Use((ctx, next) =>
+        {
+            if (ctx.Request.Headers.Range.Count > 0 && !ctx.Request.Headers.Range.ToString().TrimStart().StartsWith("bytes=", StringComparison.OrdinalIgnoreCase))
+                ctx.Request.Headers.Remove("Range");
+            return next(ctx);
+        });
+        // a matched endpoint wins: the middleware serves only requests no endpoint took
+        foreach (var root in m_Roots) app.UseStaticFiles(StaticFilesOf(root));
         await app.StartAsync().ConfigureAwait(false);
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
         Port = new Uri(addresses.First()).Port;
@@ -264,80 +275,27 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         });
     }
 
-    /// <summary>The first root whose prefix matches and that has the file; null for unsafe or missing paths.</summary>
-    internal string? Resolve(string urlPath)
+    /// <summary>The content types the host gives; any other file is "application/octet-stream".</summary>
+    private static readonly FileExtensionContentTypeProvider s_ContentTypes = new(new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase)
     {
-        foreach (var root in m_Roots)
-        {
-            string rest;
-            if (root.Prefix.Length == 0) rest = urlPath;
-            else if (urlPath.StartsWith(root.Prefix + "/", StringComparison.Ordinal)) rest = urlPath[root.Prefix.Length..];
-            else continue;
-            var parts = rest.Split('/', StringSplitOptions.RemoveEmptyEntries);
-            if (parts.Length == 0 || parts.Any(p => p is "." or ".." || p.Contains('\\') || p.Contains('\0'))) return null;
-            string full = Path.GetFullPath(Path.Combine([root.Directory, .. parts]));
-            string rootFull = Path.GetFullPath(root.Directory).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
-            if (!full.StartsWith(rootFull, StringComparison.Ordinal)) return null;
-            if (File.Exists(full)) return full;
-        }
-        return null;
-    }
+        [".json"] = "application/json",
+        [".txt"] = "text/plain; charset=utf-8",
+        [".version"] = "text/plain; charset=utf-8",
+        [".sig"] = "text/plain; charset=utf-8",
+        [".png"] = "image/png",
+    });
 
-    private async Task ServeStatic(HttpContext ctx)
+    /// <summary>The middleware's options for one root; its folder is made when missing (content may be written after the start).</summary>
+    private static StaticFileOptions StaticFilesOf(ContentRoot root) => new()
     {
-        string? file = Resolve(ctx.Request.Path.Value ?? "/");
-        if (file is null) { ctx.Response.StatusCode = 404; return; }
-        long length = new FileInfo(file).Length;
-        var resp = ctx.Response;
-        resp.ContentType = ContentType(file);
-        resp.Headers.AcceptRanges = "bytes";
-        resp.Headers.CacheControl = "no-cache";
-        long from = 0, count = length;
-        string range = ctx.Request.Headers.Range.ToString();
-        if (range.Length > 0)
-        {
-            if (!ParseRange(range, length, out from, out long to))
-            {
-                resp.StatusCode = 416;
-                resp.Headers.ContentRange = $"bytes */{length}";
-                return;
-            }
-            count = to - from + 1;
-            resp.StatusCode = 206;
-            resp.Headers.ContentRange = $"bytes {from}-{to}/{length}";
-        }
-        resp.ContentLength = count;
-        if (HttpMethods.IsHead(ctx.Request.Method)) return;
-        ctx.Features.Get<IHttpResponseBodyFeature>()?.DisableBuffering();
-        await resp.SendFileAsync(file, from, count, ctx.RequestAborted);
-    }
-
-    private static bool ParseRange(string header, long length, out long from, out long to)
-    {
-        from = 0; to = length - 1;
-        if (!header.StartsWith("bytes=", StringComparison.Ordinal)) return false;
-        string text = header[6..].Trim();
-        if (text.Contains(',')) return false;
-        int dash = text.IndexOf('-');
-        if (dash < 0) return false;
-        string a = text[..dash], b = text[(dash + 1)..];
-        if (a.Length == 0)
-        {
-            if (!long.TryParse(b, out long suffix) || suffix <= 0) return false;
-            from = Math.Max(0, length - suffix);
-            return length > 0;
-        }
-        if (!long.TryParse(a, out from) || from >= length) return false;
-        if (b.Length > 0) { if (!long.TryParse(b, out to) || to < from) return false; to = Math.Min(to, length - 1); }
-        return true;
-    }
-
-    private static string ContentType(string file) => Path.GetExtension(file).ToLowerInvariant() switch
-    {
-        ".json" => "application/json",
-        ".txt" or ".version" or ".sig" => "text/plain; charset=utf-8",
-        ".png" => "image/png",
-        _ => "application/octet-stream",
+        RequestPath = root.Prefix.Length == 0 ? PathString.Empty : new PathString(root.Prefix),
+        // every file of the folder, dot-files too; the provider refuses paths that leave the folder
+        FileProvider = new PhysicalFileProvider(Directory.CreateDirectory(Path.GetFullPath(root.Directory)).FullName + Path.DirectorySeparatorChar,
+            ExclusionFilters.None),
+        ContentTypeProvider = s_ContentTypes,
+        ServeUnknownFileTypes = true,
+        DefaultContentType = "application/octet-stream",
+        OnPrepareResponse = c => c.Context.Response.Headers.CacheControl = "no-cache",
     };
 
     /// <summary>A host lifetime that leaves signals to the process that owns the server.</summary>

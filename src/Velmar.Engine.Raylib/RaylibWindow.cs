@@ -11,7 +11,7 @@ namespace Velmar.Engine.Raylib;
 /// <summary>
 /// Presents the engine's frames in a native window through raylib: every canvas of the loaded scenes (images with
 /// colour, alpha and fill, sprites as textures, labels with the merged font atlas), then the screen overlay when it
-/// is shown, then the optional status text. Before each frame it feeds the mouse and its wheel to <see cref="PointerInput"/>.
+/// is shown. Before each frame it feeds the mouse and its wheel to <see cref="PointerInput"/>.
 /// Each item draws with its material's shader (see <see cref="UiShaders"/>) and inside its clip rectangle.
 /// The UI's y grows upward; the flip to the window's downward y happens here, once.
 /// Every raylib call happens on the thread that created the window, which is the engine's main thread.
@@ -34,9 +34,6 @@ public sealed class RaylibWindow : IEngineBackend
         RL.SetTargetFPS(0);
         m_Open = true;
     }
-
-    /// <summary>Text drawn in the top-left corner each frame; nothing is drawn while it is empty.</summary>
-    public string StatusText { get; set; } = "";
 
     /// <summary>The colour the window is cleared to before the UI draws.</summary>
     public EColor ClearColor { get; set; } = new(24 / 255f, 28 / 255f, 40 / 255f);
@@ -159,7 +156,6 @@ public sealed class RaylibWindow : IEngineBackend
         if (clipping) RL.EndScissorMode();
         if (ScreenOverlay.IsShown) RL.DrawRectangle(0, 0, ScreenWidth, h, ToRl(ScreenOverlay.Color));
         if (DrawStartupOverlay && StartupOverlay.Visible) RL.DrawRectangle(0, 0, ScreenWidth, h, ToRl(StartupOverlayColor));
-        if (StatusText.Length > 0) RL.DrawText(StatusText, 16, 16, 20, Raylib_cs.Color.RayWhite);
         ReleaseDeadTextures();
     }
 
@@ -204,14 +200,7 @@ public sealed class RaylibWindow : IEngineBackend
     /// <summary>Draws the current state again and returns the pixels (RGBA, rows from the top).</summary>
     public ETexture CaptureFrame()
     {
-        CheckThread();
-        var rt = m_LastRuntime ?? EngineRuntime.Require();
-        RL.BeginDrawing();
-        DrawContent(rt);
-        Rlgl.DrawRenderBatchActive();
-        var image = RL.LoadImageFromScreen();
-        RL.EndDrawing(); // raylib polls input here too
-        m_PollFed = false;
+        var image = ReadScreen(m_LastRuntime ?? EngineRuntime.Require());
         try
         {
             unsafe
@@ -228,20 +217,26 @@ public sealed class RaylibWindow : IEngineBackend
     /// <summary>Saves the current frame as PNG (drawn again, so the file shows exactly what the UI holds now).</summary>
     public void SaveScreenshot(string path)
     {
-        CheckThread();
-        var rt = m_LastRuntime ?? EngineRuntime.Current;
-        RL.BeginDrawing();
-        if (rt is not null) DrawContent(rt);
-        Rlgl.DrawRenderBatchActive();
-        var image = RL.LoadImageFromScreen();
-        RL.EndDrawing(); // raylib polls input here too
-        m_PollFed = false;
+        var image = ReadScreen(m_LastRuntime ?? EngineRuntime.Current);
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             if (!RL.ExportImage(image, path)) throw new IOException($"Could not write the screenshot '{path}'.");
         }
         finally { RL.UnloadImage(image); }
+    }
+
+    /// <summary>Draws the state of <paramref name="rt"/> again (nothing but the clear colour without one) and reads the screen back; the caller unloads the image.</summary>
+    private Image ReadScreen(EngineRuntime? rt)
+    {
+        CheckThread();
+        RL.BeginDrawing();
+        if (rt is not null) DrawContent(rt);
+        Rlgl.DrawRenderBatchActive();
+        var image = RL.LoadImageFromScreen();
+        RL.EndDrawing(); // raylib polls input here too
+        m_PollFed = false;
+        return image;
     }
 
     private void CheckThread()

@@ -50,7 +50,7 @@ public static class EngineMath
         return len > 1e-5f ? v / len : Vector3.Zero;
     }
 
-    /// <summary>Rotation that turns <paramref name="forward"/> (+Z) toward the direction; identity for the zero vector.</summary>
+    /// <summary>Rotation that turns the forward axis (+Z) toward <paramref name="direction"/>, with <paramref name="up"/> as the up hint; identity for the zero vector.</summary>
     public static Quaternion LookRotation(Vector3 direction, Vector3 up)
     {
         if (IsZero(direction)) return Quaternion.Identity;

@@ -6,7 +6,7 @@ namespace Velmar.Testing;
 /// <summary>
 /// Steps an engine's frames until a task is done, answering the wallet view's prompts through its buttons as a
 /// person would. Between frames with nothing to run it waits for the next post from another thread (an RPC
-/// answer), never for a fixed time; <paramref name="limit"/> only fails a test that hangs.
+/// answer), never for a fixed time; <c>limit</c> only fails a test that hangs.
 /// </summary>
 public static class WalletPump
 {

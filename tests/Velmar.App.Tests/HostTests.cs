@@ -12,6 +12,27 @@ public class HostTests
         Assert.Contains("stopped after 30 frames", r.Output);
     }
 
+    [Fact]
+    public void On_a_fixed_step_seconds_still_count_real_time()
+    {
+        // half a second of game time per frame: were --seconds game time, the run would end after two frames
+        string data = AppProcess.TempDir();
+        var r = AppProcess.Run(["--headless", "--fixed-step", "0.5", "--seconds", "1", "--data-dir", data, "--scene", SampleScene], TimeSpan.FromSeconds(60));
+        Assert.True(r.ExitCode == 0, r.Output + r.Errors);
+        var stopped = System.Text.RegularExpressions.Regex.Match(r.Output, @"stopped after (\d+) frames");
+        Assert.True(stopped.Success, r.Output);
+        Assert.True(long.Parse(stopped.Groups[1].Value) > 10, stopped.Value);
+    }
+
+    [Fact]
+    public void A_termination_request_stops_the_run_as_a_normal_stop()
+    {
+        string data = AppProcess.TempDir();
+        var r = AppProcess.Run(["--headless", "--data-dir", data, "--scene", SampleScene], TimeSpan.FromSeconds(60), until: "starting (headless)");
+        Assert.True(r.ExitCode == 0, r.Output + r.Errors);
+        Assert.Contains("stopped after", r.Output);
+    }
+
     [Theory]
     [InlineData("--frames", "0")]
     [InlineData("--bogus", null)]

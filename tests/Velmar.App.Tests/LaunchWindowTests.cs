@@ -1,3 +1,4 @@
+using Velmar.Testing;
 using Velmar.App.Tests.Views;
 using Velmar.Base;
 using Velmar.ContentHost;
@@ -8,21 +9,9 @@ using Xunit.Abstractions;
 namespace Velmar.App.Tests;
 
 /// <summary>The whole launch in a window, in this process, against the content host of the test.</summary>
-[Collection("LauncherWindow")]
+[Collection(WindowCollection.Name)]
 public sealed class LaunchWindowTests(ITestOutputHelper output)
 {
-    private static int BrightPixels(Texture t, int x0, int y0, int x1, int y1)
-    {
-        int n = 0;
-        for (int y = y0; y < y1; y++)
-            for (int x = x0; x < x1; x++)
-            {
-                int i = (y * t.Width + x) * 4;
-                if (t.Pixels[i] > 150 && t.Pixels[i + 1] > 150 && t.Pixels[i + 2] > 150) n++;
-            }
-        return n;
-    }
-
     [WindowFact]
     public void The_window_shows_the_progress_view_mid_download_and_the_game_scene_after_the_entry()
     {
@@ -56,11 +45,11 @@ public sealed class LaunchWindowTests(ITestOutputHelper output)
         int filledX = 60 + (int)(0.5f * progress * 420);
         int at = (835 * shot.Width + filledX) * 4;
         Assert.True(shot.Pixels[at + 2] > 180 && shot.Pixels[at] < 140, $"the bar at x {filledX} is not the fill colour");
-        Assert.True(BrightPixels(shot, 40, 785, 500, 815) > 100, "no description text above the bar");
+        Assert.True(Pixels.Bright(shot, 40, 785, 500, 815, 150) > 100, "no description text above the bar");
 
         // after the entry: the game's card with its texts in the middle of the window, the progress view gone
         shot = PngDecoder.Decode(File.ReadAllBytes(end));
-        Assert.True(BrightPixels(shot, 60, 560, 480, 720) > 300, "no text of the game's scene");
-        Assert.Equal(0, BrightPixels(shot, 40, 785, 500, 815));
+        Assert.True(Pixels.Bright(shot, 60, 560, 480, 720, 150) > 300, "no text of the game's scene");
+        Assert.Equal(0, Pixels.Bright(shot, 40, 785, 500, 815, 150));
     }
 }

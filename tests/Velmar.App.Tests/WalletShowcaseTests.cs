@@ -11,7 +11,7 @@ using Xunit.Abstractions;
 namespace Velmar.App.Tests;
 
 /// <summary>The sample game's wallet screen in the whole app, its buttons pressed as a click presses them.</summary>
-[Collection("LauncherWindow")]
+[Collection(WindowCollection.Name)]
 public sealed class WalletShowcaseTests(ITestOutputHelper output)
 {
     private static UiButton? Button(string name) =>

@@ -7,7 +7,7 @@ using Velmar.Testing;
 namespace Velmar.Engine.Raylib.Tests;
 
 /// <summary>Real X pointer events (through the X test extension) against the window, between two frames.</summary>
-[Collection("Window")]
+[Collection(WindowCollection.Name)]
 public sealed class QuickTapTests
 {
     private const string Scene = """

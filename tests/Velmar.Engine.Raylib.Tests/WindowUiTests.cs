@@ -7,7 +7,7 @@ using Xunit.Abstractions;
 
 namespace Velmar.Engine.Raylib.Tests;
 
-[Collection("Window")]
+[Collection(WindowCollection.Name)]
 public sealed class WindowUiTests(ITestOutputHelper output)
 {
     private const string Scene = """
@@ -32,25 +32,6 @@ public sealed class WindowUiTests(ITestOutputHelper output)
                               { "type": "Velmar.Engine.UI.UiButton", "id": "button" } ] } ] } ] }
     """;
 
-    private static (byte R, byte G, byte B) Pixel(Texture t, int x, int y)
-    {
-        int i = (y * t.Width + x) * 4;
-        return (t.Pixels[i], t.Pixels[i + 1], t.Pixels[i + 2]);
-    }
-
-    /// <summary>Pixels in a window-space box (y downward) brighter than the background.</summary>
-    private static int BrightPixels(Texture t, float x0, float y0, float x1, float y1)
-    {
-        int n = 0;
-        for (int y = Math.Max(0, (int)y0); y < Math.Min(t.Height, (int)y1); y++)
-            for (int x = Math.Max(0, (int)x0); x < Math.Min(t.Width, (int)x1); x++)
-            {
-                var (r, g, b) = Pixel(t, x, y);
-                if (r > 160 && g > 160 && b > 160) n++;
-            }
-        return n;
-    }
-
     [WindowFact]
     public void Screenshot_shows_the_bar_and_Latin_and_Chinese_glyphs()
     {
@@ -66,9 +47,9 @@ public sealed class WindowUiTests(ITestOutputHelper output)
         Assert.Equal(540, frame.Width);
 
         // the bar: 800x60 units at y +300 with a 0.5 scale -> 400x30 px centred at (270, 330); left half filled
-        var (r, g, b) = Pixel(frame, 270 - 100, 330);
+        var (r, g, b) = Pixels.At(frame, 270 - 100, 330);
         Assert.True(g > 150 && r < 80 && b < 120, $"filled part is ({r},{g},{b})");
-        (r, g, b) = Pixel(frame, 270 + 100, 330);
+        (r, g, b) = Pixels.At(frame, 270 + 100, 330);
         Assert.True(r is > 50 and < 80 && g is > 50 and < 80, $"empty part is ({r},{g},{b})");
 
         // the text: find where the Latin and the Chinese glyphs are laid out and look for glyph pixels there
@@ -81,16 +62,16 @@ public sealed class WindowUiTests(ITestOutputHelper output)
         var cjk = glyphs.Skip(8).Take(3).ToArray();
         Assert.All(cjk, c => Assert.EndsWith("DroidSansFallbackFull.ttf", c.Face.Path));
         Assert.All(latin, c => Assert.EndsWith("DejaVuSans.ttf", c.Face.Path));
-        int latinPixels = BrightPixels(frame, left + latin[0].X, top, left + latin[^1].X + latin[^1].Advance, bottom);
+        int latinPixels = Pixels.Bright(frame, left + latin[0].X, top, left + latin[^1].X + latin[^1].Advance, bottom, 160);
         foreach (var c in cjk)
         {
-            int n = BrightPixels(frame, left + c.X, top, left + c.X + c.Advance, bottom);
+            int n = Pixels.Bright(frame, left + c.X, top, left + c.X + c.Advance, bottom, 160);
             output.WriteLine($"U+{c.Codepoint:X4}: {n} glyph pixels");
             Assert.True(n > 40, $"no glyph pixels for U+{c.Codepoint:X4}");
         }
         Assert.True(latinPixels > 150, $"only {latinPixels} glyph pixels for \"Loading\"");
         // the background between the bar and the text stays clear
-        Assert.Equal(0, BrightPixels(frame, 0, bottom + 40, 540, bottom + 80));
+        Assert.Equal(0, Pixels.Bright(frame, 0, bottom + 40, 540, bottom + 80, 160));
     }
 
     [WindowFact]
@@ -112,7 +93,7 @@ public sealed class WindowUiTests(ITestOutputHelper output)
         float left = item.ScreenRect.X + line.X, top = frame.Height - item.ScreenRect.YMax + line.Y, bottom = top + item.Text.LineHeight;
         foreach (var c in line.Glyphs.Where(g => g.Codepoint != ' '))
         {
-            int n = BrightPixels(frame, left + c.X, top, left + c.X + c.Advance, bottom);
+            int n = Pixels.Bright(frame, left + c.X, top, left + c.X + c.Advance, bottom, 160);
             Assert.True(n > 15, $"no glyph pixels for U+{c.Codepoint:X4} ({char.ConvertFromUtf32(c.Codepoint)})");
         }
     }
@@ -134,9 +115,9 @@ public sealed class WindowUiTests(ITestOutputHelper output)
         e.Frames(1);
         var frame = window.CaptureFrame();
         // centre (270, 480 + 300); between the two magenta texels and between the two cyan ones
-        var (r, g, b) = Pixel(frame, 270 - 25, 780);
+        var (r, g, b) = Pixels.At(frame, 270 - 25, 780);
         Assert.True(r > 200 && g < 80 && b > 200, $"left of the sprite is ({r},{g},{b})");
-        (r, g, b) = Pixel(frame, 270 + 25, 780);
+        (r, g, b) = Pixels.At(frame, 270 + 25, 780);
         Assert.True(r < 80 && g > 200 && b > 200, $"right of the sprite is ({r},{g},{b})");
 
         string shot = Path.Combine(Path.GetTempPath(), "velmar-ui-window-2.png");
@@ -147,11 +128,11 @@ public sealed class WindowUiTests(ITestOutputHelper output)
 
         ScreenOverlay.Show(new Color(0, 0, 1));
         frame = window.CaptureFrame();
-        Assert.Equal((0, 0, 255), ((int, int, int))Pixel(frame, 270, 330));   // over the bar
-        Assert.Equal((0, 0, 255), ((int, int, int))Pixel(frame, 5, 5));
+        Assert.Equal((0, 0, 255), ((int, int, int))Pixels.At(frame, 270, 330));   // over the bar
+        Assert.Equal((0, 0, 255), ((int, int, int))Pixels.At(frame, 5, 5));
         ScreenOverlay.Clear();
         frame = window.CaptureFrame();
-        Assert.NotEqual((0, 0, 255), ((int, int, int))Pixel(frame, 5, 5));
+        Assert.NotEqual((0, 0, 255), ((int, int, int))Pixels.At(frame, 5, 5));
     }
 
     [WindowFact]
@@ -215,9 +196,9 @@ public sealed class WindowUiTests(ITestOutputHelper output)
         window.SaveScreenshot(Path.Combine(Path.GetTempPath(), "velmar-ui-materials.png"));
 
         // the squares' centres: x 120, 270, 420 at window y 480 + 325 (0.5 px per unit)
-        var plain = Pixel(frame, 120, 805);
-        var grey = Pixel(frame, 270, 805);
-        var mixed = Pixel(frame, 420, 805);
+        var plain = Pixels.At(frame, 120, 805);
+        var grey = Pixels.At(frame, 270, 805);
+        var mixed = Pixels.At(frame, 420, 805);
         output.WriteLine($"plain {plain}, grey {grey}, half {mixed}");
         Assert.True(plain.B > plain.R + 100, $"the default shader changed the colour: {plain}");
         Assert.True(Math.Abs(grey.R - grey.B) <= 2 && Math.Abs(grey.G - grey.B) <= 2, $"not grey: {grey}");
@@ -225,9 +206,9 @@ public sealed class WindowUiTests(ITestOutputHelper output)
         Assert.True(mixed.B > mixed.R && mixed.B < plain.B && mixed.R > plain.R, $"not half grey: {mixed}");
 
         // the clip: 50 x 50 px centred at (270, 905); the square reaches 50 px beyond it on every side
-        Assert.True(Pixel(frame, 270, 905).R > 200);
-        Assert.Equal(0, BrightPixels(frame, 220, 860, 320, 878));
-        Assert.Equal(0, BrightPixels(frame, 200, 885, 243, 925));
-        Assert.True(BrightPixels(frame, 247, 882, 293, 928) > 1900);
+        Assert.True(Pixels.At(frame, 270, 905).R > 200);
+        Assert.Equal(0, Pixels.Bright(frame, 220, 860, 320, 878, 160));
+        Assert.Equal(0, Pixels.Bright(frame, 200, 885, 243, 925, 160));
+        Assert.True(Pixels.Bright(frame, 247, 882, 293, 928, 160) > 1900);
     }
 }

@@ -278,8 +278,8 @@ public sealed class DesktopHostActivity
     public static void HideStartupOverlay() => StartupOverlay.Hide();
 
     /// <summary>The host services' package name, else the app's identifier from the current runtime's options ("app" when none is given).</summary>
-    public string getPackageName() => JavaBridge.HostServices?.PackageName
-        ?? (EngineRuntime.Current?.Options.AppIdentifier is { Length: > 0 } id ? id : "app");
+    public string getPackageName() =>
+        JavaBridge.HostServices?.PackageName ?? (EngineRuntime.Current?.Options.AppIdentifier is { Length: > 0 } id ? id : "app");
 
     /// <summary>A system service by name ("notification", "power", ...), or null when the device has none.</summary>
     public object? getSystemService(string name) => JavaBridge.HostServices?.GetSystemService(name);

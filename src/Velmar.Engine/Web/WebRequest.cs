@@ -25,8 +25,7 @@ public enum WebRequestResult
 /// runs on the thread pool through one shared <see cref="HttpClient"/>; its outcome is posted to the main loop, so
 /// the request's fields change only on the main thread, in the drain of a frame after the one that sent it.
 /// Nothing about the transfer throws: a bad address, an unsupported scheme or a refused connection completes as a
-/// failed request. Certificate validation is always on; plain http is allowed only to loopback hosts unless
-/// <see cref="AllowPlainHttpToAnyHost"/> is set by the host.
+/// failed request. Certificate validation is always on; plain http is allowed only to loopback hosts.
 /// </summary>
 public sealed class WebRequest : IDisposable
 {
@@ -48,8 +47,6 @@ public sealed class WebRequest : IDisposable
     private Action<WebRequest>? m_Completed;
     private volatile bool m_Aborted;
 
-    /// <summary>Lets plain http reach hosts other than loopback (a host option; off by default).</summary>
-    public static bool AllowPlainHttpToAnyHost { get; set; }
 
     public WebRequest(string url, string method = MethodGet)
     {
@@ -233,7 +230,7 @@ public sealed class WebRequest : IDisposable
             error = $"Unsupported URL scheme: '{uri.Scheme}'";
             return false;
         }
-        if (uri.Scheme == Uri.UriSchemeHttp && !AllowPlainHttpToAnyHost && !IsLoopbackHost(uri))
+        if (uri.Scheme == Uri.UriSchemeHttp && !IsLoopbackHost(uri))
         {
             error = $"Plain http is only allowed to loopback hosts: '{uri.Host}'";
             return false;

@@ -4,7 +4,7 @@ namespace Velmar.Framework;
 
 /// <summary>
 /// Loads a form's template by asset path for the UI component, which does not know where assets come from (the
-/// client's asset component plugs in as one). Calls <paramref name="loaded"/> once, on the main thread, with the
+/// client's asset component plugs in as one). Calls <c>loaded</c> once, on the main thread, with the
 /// template's root object, or null when there is none; it may call back inside this call.
 /// </summary>
 public interface IFormTemplateLoader

@@ -1,4 +1,5 @@
 using Velmar.App.Tests.Views;
+using Velmar.Testing;
 using Velmar.Engine;
 using Velmar.Engine.UI;
 using Velmar.Services.Ads;
@@ -7,7 +8,7 @@ using Xunit.Abstractions;
 namespace Velmar.App.Tests.Showcase;
 
 /// <summary>The showcase's ads screen in the app's window, driven through its buttons as a person would.</summary>
-[Collection("LauncherWindow")]
+[Collection(WindowCollection.Name)]
 public sealed class AdsShowcaseTests(ITestOutputHelper output)
 {
     [WindowFact]

@@ -1,3 +1,4 @@
+using Velmar.Testing;
 using System.Numerics;
 using Velmar.App.Tests.Views;
 using Velmar.Engine;
@@ -12,7 +13,7 @@ namespace Velmar.App.Tests.Showcase;
 /// The sample game's "Forms and list" screen in the app's window, driven with pointer events the way a person
 /// would: the list scrolled by a drag, the sample button greyed and restored, the second form over the first.
 /// </summary>
-[Collection("LauncherWindow")]
+[Collection(WindowCollection.Name)]
 public sealed class FormsShowcaseWindowTests(ITestOutputHelper output)
 {
     private sealed class Script(ITestOutputHelper output)

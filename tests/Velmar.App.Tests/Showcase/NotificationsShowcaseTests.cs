@@ -1,6 +1,7 @@
 using System.Net.Http.Json;
 using Microsoft.AspNetCore.Builder;
 using Velmar.App.Tests.Views;
+using Velmar.Testing;
 using Velmar.ContentHost;
 using Velmar.ContentHost.Push;
 using Velmar.Engine;
@@ -11,7 +12,7 @@ using Xunit.Abstractions;
 namespace Velmar.App.Tests.Showcase;
 
 /// <summary>The showcase's notification screen in the app's window, with a push service beside the content host.</summary>
-[Collection("LauncherWindow")]
+[Collection(WindowCollection.Name)]
 public sealed class NotificationsShowcaseTests(ITestOutputHelper output)
 {
     private const string SenderKey = "showcase-test-sender-key";

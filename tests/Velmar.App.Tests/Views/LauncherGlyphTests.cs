@@ -13,7 +13,7 @@ namespace Velmar.App.Tests.Views;
 /// character leaves ink in its own box, and a capital or a digit stands at least a good part of the line tall (a
 /// glyph missing from the atlas leaves its box empty, one taken from the wrong place shows a dot or a stray shape).
 /// </summary>
-[Collection("LauncherWindow")]
+[Collection(WindowCollection.Name)]
 public sealed class LauncherGlyphTests(ITestOutputHelper output)
 {
     /// <summary>The progress view's step texts and the download line, with the showcase's coin counters beside them.</summary>

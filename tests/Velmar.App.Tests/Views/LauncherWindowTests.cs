@@ -6,49 +6,15 @@ using Xunit.Abstractions;
 
 namespace Velmar.App.Tests.Views;
 
-/// <summary>A test that needs a display (run under xvfb-run) and the default font files.</summary>
-public sealed class WindowFactAttribute : FactAttribute
-{
-    public WindowFactAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "No display: run the window tests under xvfb-run -a.";
-        else if (!File.Exists(FontSettings.DefaultLatinFontPath) || !File.Exists(FontSettings.DefaultCjkFontPath))
-            Skip = $"Font files missing ({FontSettings.DefaultLatinFontPath}, {FontSettings.DefaultCjkFontPath}).";
-    }
-}
-
-[CollectionDefinition("LauncherWindow", DisableParallelization = true)]
-public sealed class LauncherWindowCollection;
-
-[Collection("LauncherWindow")]
+[Collection(WindowCollection.Name)]
 public sealed class LauncherWindowTests(ITestOutputHelper output)
 {
-    private static (byte R, byte G, byte B) Pixel(Texture t, int x, int y)
-    {
-        int i = (y * t.Width + x) * 4;
-        return (t.Pixels[i], t.Pixels[i + 1], t.Pixels[i + 2]);
-    }
-
     private string Save(RaylibWindow window, string name)
     {
         string path = Path.Combine(Path.GetTempPath(), "velmar-views-" + name + ".png");
         window.SaveScreenshot(path);
         output.WriteLine("screenshot: " + path);
         return path;
-    }
-
-    /// <summary>Pixels in a window-space box (y downward) brighter than the dark background.</summary>
-    private static int BrightPixels(Texture t, float x0, float y0, float x1, float y1, int threshold = 120)
-    {
-        int n = 0;
-        for (int y = Math.Max(0, (int)y0); y < Math.Min(t.Height, (int)y1); y++)
-            for (int x = Math.Max(0, (int)x0); x < Math.Min(t.Width, (int)x1); x++)
-            {
-                var (r, g, b) = Pixel(t, x, y);
-                if (r > threshold && g > threshold && b > threshold) n++;
-            }
-        return n;
     }
 
     /// <summary>A label's drawn line and its glyphs in window pixels (y downward).</summary>
@@ -93,8 +59,8 @@ public sealed class LauncherWindowTests(ITestOutputHelper output)
             var frame = window.CaptureFrame();
             var oc = window.StartupOverlayColor;
             var overlay = ((byte)MathF.Round(oc.R * 255), (byte)MathF.Round(oc.G * 255), (byte)MathF.Round(oc.B * 255));
-            Assert.Equal(overlay, Pixel(frame, 270, 300));
-            Assert.Equal(overlay, Pixel(frame, 100, 830));
+            Assert.Equal(overlay, Pixels.At(frame, 270, 300));
+            Assert.Equal(overlay, Pixels.At(frame, 100, 830));
 
             // the launch step shows the view after the first frame; the overlay goes at the end of the next frame
             e.Frames(1);
@@ -109,29 +75,29 @@ public sealed class LauncherWindowTests(ITestOutputHelper output)
             Save(window, "progress");
 
             // the bar: 840x24 units, centre 250 units above the bottom; at scale 0.5: x 60..480, y 960 - 125 = 835
-            var (r, g, b) = Pixel(frame, 150, 835);
+            var (r, g, b) = Pixels.At(frame, 150, 835);
             Assert.True(b > 200 && r < 120 && g > 100, $"fill at 30% is ({r},{g},{b})");
-            (r, g, b) = Pixel(frame, 400, 835);
+            (r, g, b) = Pixels.At(frame, 400, 835);
             Assert.True(b < 90 && r < 60, $"track at 80% is ({r},{g},{b})");
-            Assert.NotEqual(overlay, Pixel(frame, 270, 300));
+            Assert.NotEqual(overlay, Pixels.At(frame, 270, 300));
 
             var view = SceneObject.FindAll<UpdateResourceForm>(includeInactive: true).Single();
             var (line, left, top, bottom) = LineOf(Field<UiLabel>(view, "m_DescriptionText"), frame.Height);
             Assert.Equal("Loading 资源 assets", line.Text);
             var latin = line.Glyphs.Take(7).ToArray();
-            Assert.True(BrightPixels(frame, left + latin[0].X, top, left + latin[^1].X + latin[^1].Advance, bottom) > 80, "no glyph pixels for \"Loading\"");
+            Assert.True(Pixels.Bright(frame, left + latin[0].X, top, left + latin[^1].X + latin[^1].Advance, bottom, 120) > 80, "no glyph pixels for \"Loading\"");
             foreach (var c in line.Glyphs.Skip(8).Take(2))
             {
                 Assert.EndsWith("DroidSansFallbackFull.ttf", c.Face.Path);
-                int n = BrightPixels(frame, left + c.X, top, left + c.X + c.Advance, bottom);
+                int n = Pixels.Bright(frame, left + c.X, top, left + c.X + c.Advance, bottom, 120);
                 output.WriteLine($"U+{c.Codepoint:X4}: {n} glyph pixels");
                 Assert.True(n > 25, $"no glyph pixels for U+{c.Codepoint:X4}");
             }
             var percent = LineOf(Field<UiLabel>(view, "m_ProgressText"), frame.Height);
             Assert.Matches("^50 ?%$", percent.Line.Text);
-            Assert.True(BrightPixels(frame, percent.Left, percent.Top, percent.Left + percent.Line.Width, percent.Bottom, 90) > 20, "no percentage pixels");
+            Assert.True(Pixels.Bright(frame, percent.Left, percent.Top, percent.Left + percent.Line.Width, percent.Bottom, 90) > 20, "no percentage pixels");
             // between the description and the top of the screen nothing bright is drawn but the logo
-            Assert.Equal(0, BrightPixels(frame, 0, 500, 540, 780));
+            Assert.Equal(0, Pixels.Bright(frame, 0, 500, 540, 780, 120));
         }
         finally { window.Dispose(); e.Dispose(); }
     }
@@ -153,13 +119,13 @@ public sealed class LauncherWindowTests(ITestOutputHelper output)
             Assert.Equal("网络异常", title.Line.Text);
             foreach (var c in title.Line.Glyphs)
             {
-                int n = BrightPixels(frame, title.Left + c.X, title.Top, title.Left + c.X + c.Advance, title.Bottom, 150);
+                int n = Pixels.Bright(frame, title.Left + c.X, title.Top, title.Left + c.X + c.Advance, title.Bottom, 150);
                 output.WriteLine($"title U+{c.Codepoint:X4}: {n} glyph pixels");
                 Assert.True(n > 40, $"no glyph pixels for U+{c.Codepoint:X4}");
             }
             var desc = LineOf(Field<UiLabel>(form, "_descriptionText"), frame.Height);
             Assert.Equal("网络连接不稳定，请检查网络后重试。", desc.Line.Text);
-            Assert.True(BrightPixels(frame, desc.Left, desc.Top, desc.Left + desc.Line.Width, desc.Bottom) > 400, "no description glyph pixels");
+            Assert.True(Pixels.Bright(frame, desc.Left, desc.Top, desc.Left + desc.Line.Width, desc.Bottom, 120) > 400, "no description glyph pixels");
             Assert.Equal("重试", Field<UiLabel>(form, "_updateText").Text);
 
             // a click where the retry button is drawn, fed as the window feeds the mouse (window pixels, y downward)
@@ -202,7 +168,7 @@ public sealed class LauncherWindowTests(ITestOutputHelper output)
             var form = UpdateVersionForm.Instance!;
             var cur = LineOf(Field<UiLabel>(form, "_curVersionText"), frame.Height);
             Assert.Equal("2.6.3", cur.Line.Text);
-            Assert.True(BrightPixels(frame, cur.Left, cur.Top, cur.Left + cur.Line.Width, cur.Bottom) > 20);
+            Assert.True(Pixels.Bright(frame, cur.Left, cur.Top, cur.Left + cur.Line.Width, cur.Bottom, 120) > 20);
             var r = ((RectLayout)Field<UiButton>(form, "_updateBtn").Transform).ScreenRect;
             var at = new System.Numerics.Vector2(r.Center.X, frame.Height - r.Center.Y);
             PointerInput.Feed(at, true);

@@ -43,7 +43,8 @@ public sealed class HostActivityServicesTests : IDisposable
     [Fact]
     public void Without_a_system_the_calls_fail_as_catchable_bridge_errors()
     {
-        using var e = new TestEngine();
+        // the package name then comes from the app's identifier, an option of the runtime
+        using var e = new TestEngine((dir, clock) => new EngineOptions { DataDir = dir, Clock = clock, AppIdentifier = "com.velmar.game" });
         JavaBridge.HostServices = null;
         using var activity = Activity();
         Assert.Equal("app", activity.Call<string>("getPackageName")); // the runtime's app identifier, none here

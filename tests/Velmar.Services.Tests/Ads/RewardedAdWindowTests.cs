@@ -7,7 +7,7 @@ using Xunit.Abstractions;
 
 namespace Velmar.Services.Tests.Ads;
 
-[Collection("Window")]
+[Collection(WindowCollection.Name)]
 public sealed class RewardedAdWindowTests(ITestOutputHelper output)
 {
     [WindowFact]

@@ -8,7 +8,7 @@ using Xunit.Abstractions;
 
 namespace Velmar.Services.Tests.Overlay;
 
-[Collection("Window")]
+[Collection(WindowCollection.Name)]
 public sealed class BannerWindowTests(ITestOutputHelper output)
 {
     private static readonly DateTime Start = new(2026, 3, 14, 9, 0, 0);

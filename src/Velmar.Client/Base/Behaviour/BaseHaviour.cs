@@ -4,7 +4,7 @@ namespace Velmar;
 
 /// <summary>
 /// A scene component with the fixed life cycle of <see cref="BaseBehaviour"/>, without a subscription record:
-/// disabled → <c>OnHide</c>, <c>OnDisposed</c>.
+/// disabled → <c>OnHide</c>, <c>OnDisposed</c>. The name ("Haviour") is the system's own and is kept as given.
 /// </summary>
 public class BaseHaviour : SceneComponent, IVelmarLiftCycle
 {

@@ -1,6 +1,9 @@
 namespace Velmar;
 
-/// <summary>The life-cycle hooks of the base library's behaviours, in slot order.</summary>
+/// <summary>
+/// The life-cycle hooks of the base library's behaviours, in slot order. The name ("LiftCycle") is the system's own
+/// and is kept as given.
+/// </summary>
 public interface IVelmarLiftCycle
 {
     void OnAwake();

@@ -14,18 +14,13 @@ namespace Velmar.Base
         {
             base.OnEnter(procedureOwner);
             m_ProcedureOwner = procedureOwner;
-            EngineLog.Info("[StartupProcedure] ProcedureHotfixYaCheckVersion.OnEnter");
-            VelmarLog.Info("ProcedureHotfixYaCheckVersion.OnEnter");
-            StartupFlowTrace.Mark("Enter YaCheckVersion");
+            LauncherSteps.LogEntry("ProcedureHotfixYaCheckVersion", "YaCheckVersion");
             GetStaticVersion().FireAndForget();
         }
 
         private async Task GetStaticVersion()
         {
-            ProcedureSplash.Hide();
-            UpdateResourceForm.Show();
-            UpdateResourceForm.BeginStep("Checking version...", 0.45f, true);
-            await FrameTask.NextFrame();
+            await LauncherSteps.BeginViewStep("Checking version...", autoAdvance: true);
 
             try
             {

@@ -12,18 +12,13 @@ namespace Velmar.Base
         protected override void OnEnter(ProcedureOwner procedureOwner)
         {
             base.OnEnter(procedureOwner);
-            EngineLog.Info("[StartupProcedure] ProcedureHotfixYaCreateDownloader.OnEnter");
-            VelmarLog.Info("ProcedureHotfixYaCreateDownloader.OnEnter");
-            StartupFlowTrace.Mark("Enter YaCreateDownloader");
+            LauncherSteps.LogEntry("ProcedureHotfixYaCreateDownloader", "YaCreateDownloader");
             CreateDownloader(procedureOwner).FireAndForget();
         }
 
         private async Task CreateDownloader(ProcedureOwner procedureOwner)
         {
-            ProcedureSplash.Hide();
-            UpdateResourceForm.Show();
-            UpdateResourceForm.BeginStep("Comparing resource files...", 0.45f, false);
-            await FrameTask.NextFrame();
+            await LauncherSteps.BeginViewStep("Comparing resource files...", autoAdvance: false);
 
             StartupFlowTrace.Mark("PreDownloadContentAsync start");
             StartupAnalytics.Track("startup_resource_compare_start");

@@ -14,18 +14,13 @@ namespace Velmar.Base
         protected override void OnEnter(ProcedureOwner procedureOwner)
         {
             base.OnEnter(procedureOwner);
-            EngineLog.Info("[StartupProcedure] ProcedureHotfixYaUpdateManifest.OnEnter");
-            VelmarLog.Info("ProcedureHotfixYaUpdateManifest.OnEnter");
-            StartupFlowTrace.Mark("Enter YaUpdateManifest");
+            LauncherSteps.LogEntry("ProcedureHotfixYaUpdateManifest", "YaUpdateManifest");
             UpdateManifest(procedureOwner).FireAndForget();
         }
 
         private async Task UpdateManifest(ProcedureOwner procedureOwner)
         {
-            ProcedureSplash.Hide();
-            UpdateResourceForm.Show();
-            UpdateResourceForm.BeginStep("Updating manifest...", 0.45f, true);
-            await FrameTask.NextFrame();
+            await LauncherSteps.BeginViewStep("Updating manifest...", autoAdvance: true);
 
             StartupFlowTrace.Mark("UpdatePackageManifestAsync start");
             StartupAnalytics.Track("startup_manifest_update_start");

@@ -4,7 +4,7 @@ using Velmar.Framework;
 
 namespace Velmar;
 
-/// <summary>Server kind for the game code.</summary>
+/// <summary>Server kind for the game code. The name ("Serer") is the system's own and is kept as given.</summary>
 public enum EnumSererType { Dev = 0, Uat = 1, Drop = 2 }
 
 /// <summary>
@@ -48,6 +48,7 @@ public class CustomsHelper : SceneComponent
         set => EngineRuntime.Require().State<Registration>().OnDestroyListener = value;
     }
 
+    /// <summary>The scene data's render switch for the game code; the name ("Syc") is the system's own and is kept as given.</summary>
     public bool IsSycRender => isSycRender;
 
     /// <summary>True when the asset package runs in host or web mode.</summary>
@@ -87,7 +88,10 @@ public class CustomsHelper : SceneComponent
         }
     }
 
-    /// <summary>The game service's WebSocket base address, with the same rules as <see cref="NET_ROOT_HTTP_PATH"/>.</summary>
+    /// <summary>
+    /// The game service's WebSocket base address, with the same rules as <see cref="NET_ROOT_HTTP_PATH"/>. The name
+    /// ("SOCHET") is the system's own and is kept as given.
+    /// </summary>
     public static string? NET_ROOT_WEB_SOCHET_PATH
     {
         get

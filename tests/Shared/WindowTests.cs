@@ -1,0 +1,46 @@
+using Velmar.Engine;
+
+namespace Velmar.Testing;
+
+/// <summary>A test that needs a display (run under xvfb-run) and the default font files; skipped without them.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "No display: run the window tests under xvfb-run -a.";
+        else if (!File.Exists(FontSettings.DefaultLatinFontPath) || !File.Exists(FontSettings.DefaultCjkFontPath))
+            Skip = $"Font files missing ({FontSettings.DefaultLatinFontPath}, {FontSettings.DefaultCjkFontPath}): install fonts-dejavu-core and fonts-droid-fallback.";
+    }
+}
+
+/// <summary>The window tests of an assembly: one at a time, since they share the one native window.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WindowCollection
+{
+    public const string Name = "Window";
+}
+
+/// <summary>Pixels of a frame or screenshot (RGBA, rows from the top).</summary>
+public static class Pixels
+{
+    /// <summary>The colour at (x, y), y downward.</summary>
+    public static (byte R, byte G, byte B) At(Texture t, int x, int y)
+    {
+        int i = (y * t.Width + x) * 4;
+        return (t.Pixels[i], t.Pixels[i + 1], t.Pixels[i + 2]);
+    }
+
+    /// <summary>Pixels of a box (y downward, clipped to the image) whose three channels are all above <paramref name="threshold"/>.</summary>
+    public static int Bright(Texture t, float x0, float y0, float x1, float y1, int threshold)
+    {
+        int n = 0;
+        for (int y = Math.Max(0, (int)y0); y < Math.Min(t.Height, (int)y1); y++)
+            for (int x = Math.Max(0, (int)x0); x < Math.Min(t.Width, (int)x1); x++)
+            {
+                var (r, g, b) = At(t, x, y);
+                if (r > threshold && g > threshold && b > threshold) n++;
+            }
+        return n;
+    }
+}
