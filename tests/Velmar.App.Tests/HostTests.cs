@@ -25,12 +25,13 @@ public class HostTests
     }
 
     [Fact]
-    public void A_termination_request_stops_the_run_as_a_normal_stop()
+    public void A_termination_request_stops_the_run_after_its_frame_with_128_plus_the_signal()
     {
         string data = AppProcess.TempDir();
         var r = AppProcess.Run(["--headless", "--data-dir", data, "--scene", SampleScene], TimeSpan.FromSeconds(60), until: "starting (headless)");
-        Assert.True(r.ExitCode == 0, r.Output + r.Errors);
+        Assert.True(r.ExitCode == ExitCodes.ForSignal(15), r.Output + r.Errors);
         Assert.Contains("stopped after", r.Output);
+        Assert.StartsWith($"{AppHost.SummaryPrefix}143: stopped by SIGTERM after ", AppProcess.Summary(r));
     }
 
     [Theory]

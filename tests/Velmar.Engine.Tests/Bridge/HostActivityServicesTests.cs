@@ -47,7 +47,7 @@ public sealed class HostActivityServicesTests : IDisposable
         using var e = new TestEngine((dir, clock) => new EngineOptions { DataDir = dir, Clock = clock, AppIdentifier = "com.velmar.game" });
         JavaBridge.HostServices = null;
         using var activity = Activity();
-        Assert.Equal("app", activity.Call<string>("getPackageName")); // the runtime's app identifier, none here
+        Assert.Equal("com.velmar.game", activity.Call<string>("getPackageName"));
         Assert.Null(activity.Call<JavaObjectHandle>("getSystemService", "notification"));
         Assert.Throws<JavaCallException>(() => activity.Call("startActivity", "x"));
         Assert.Throws<JavaCallException>(() => activity.Call<JavaObjectHandle>("getApplicationInfo"));
