@@ -44,11 +44,21 @@ public static class JavaBridge
     /// <summary>True when a handle on the class can be made.</summary>
     public static bool IsClassKnown(string javaClassName) => Resolve(javaClassName) is not null;
 
+    private sealed class Host
+    {
+        public volatile IHostActivityServices? Services;
+    }
+
     /// <summary>
-    /// What the host activity's system calls reach (system services, starting activities, the application info);
-    /// set by the services layer. Without it those calls fail as on a device without the service.
+    /// What the host activity's system calls reach in the current run (system services, starting activities, the
+    /// application info); set by the services layer, and ends with the runtime. Without it those calls fail as on a
+    /// device without the service. Setting it needs a running engine runtime.
     /// </summary>
-    public static IHostActivityServices? HostServices { get; set; }
+    public static IHostActivityServices? HostServices
+    {
+        get => EngineRuntime.Current?.State<Host>().Services;
+        set => EngineRuntime.Require().State<Host>().Services = value;
+    }
 
     /// <summary>A handle on the host activity class.</summary>
     public static JavaClassHandle HostActivityClass() => new(HostActivityClassName);

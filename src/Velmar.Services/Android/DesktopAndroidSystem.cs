@@ -18,32 +18,45 @@ public sealed class DesktopAndroidSystem : IHostActivityServices
     public const string IgnoreBatteryOptimizationsAction = "android.settings.REQUEST_IGNORE_BATTERY_OPTIMIZATIONS";
 
     private static readonly object s_Lock = new();
-    private static DesktopAndroidSystem? s_Current;
+
+    /// <summary>The system installed in one run.</summary>
+    private sealed class Installed
+    {
+        public DesktopAndroidSystem? System;
+    }
 
     private readonly ConcurrentDictionary<string, NotificationChannel> m_Channels = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<Intent> m_Intents = new();
     private readonly ConcurrentQueue<string> m_Toasts = new();
 
-    /// <summary>The system the Java classes speak to: the installed one, else a default one installed on first use.</summary>
+    /// <summary>
+    /// The system the Java classes speak to in the current run: the installed one, else a default one installed on
+    /// first use. Needs a running engine runtime.
+    /// </summary>
     public static DesktopAndroidSystem Current
     {
         get
         {
+            var installed = EngineRuntime.Require().State<Installed>();
             lock (s_Lock)
             {
-                if (s_Current is null) Install(new DesktopAndroidSystem());
-                return s_Current!;
+                if (installed.System is null) Install(new DesktopAndroidSystem());
+                return installed.System!;
             }
         }
     }
 
-    /// <summary>Registers the Java classes on the bridge and makes <paramref name="system"/> the host activity's system.</summary>
+    /// <summary>
+    /// Registers the Java classes on the bridge and makes <paramref name="system"/> the host activity's system for
+    /// the current run (it ends with the runtime).
+    /// </summary>
     public static DesktopAndroidSystem Install(DesktopAndroidSystem system)
     {
         ArgumentNullException.ThrowIfNull(system);
+        var installed = EngineRuntime.Require().State<Installed>();
         lock (s_Lock)
         {
-            s_Current = system;
+            installed.System = system;
             JavaBridge.RegisterClass("android.os.Build$VERSION", typeof(BuildVersion));
             JavaBridge.RegisterClass<Toast>("android.widget.Toast");
             JavaBridge.RegisterClass<Intent>("android.content.Intent");

@@ -63,6 +63,23 @@ public sealed class AdLoadingTests : IDisposable
     }
 
     [Fact]
+    public void A_new_run_starts_without_the_last_runs_component_or_user_id()
+    {
+        AdServiceComp.SetUserId("player-7");
+        w.Started();
+        w.Dispose();
+
+        using var next = new AdWorld();
+        bool failed = false;
+        AdServiceComp.ShowAd(null, () => failed = true, AdUnitType.REWARDED, RewardedAdScene.GENERAL);
+        Assert.True(failed);
+        Assert.Equal("AdServiceComp 尚未创建，无法展示激励广告。", next.Texts.Single());
+        next.Load("app", "key", ("GENERAL", "p"));
+        next.Frames(1);
+        Assert.Equal("开始初始化 TopOn SDK。", next.Texts.ElementAt(1));
+    }
+
+    [Fact]
     public void A_start_up_failure_is_logged_and_nothing_more_happens()
     {
         w.Sdk.InitFailure = "network unreachable";

@@ -18,13 +18,9 @@ public sealed class AdWorld : IDisposable
 
     public AdWorld()
     {
-        AdServiceComp.ResetForTests();
         E = new TestEngine((dir, clock) => new EngineOptions { DataDir = dir, Clock = clock, RandomSeed = 1, MaxDeltaTime = 10_000 });
         Sdk = new DesktopAdNetwork(seed: 1) { MinCallbackDelay = TimeSpan.Zero, MaxCallbackDelay = TimeSpan.Zero };
         AdNetwork.Current = Sdk;
-        AttributionClient.Use(null);
-        AnalyticsServices.Use(null, null, null);
-        FirebaseBootstrap.ResetForTests();
         FirebaseHaviour.Instance = null;
         EngineLog.MessageReceived += OnLog;
     }
@@ -120,8 +116,6 @@ public sealed class AdWorld : IDisposable
         if (EngineRuntime.Current is not null) AnalyticsServices.CrashReport.ReportUncaughtExceptionsAsFatal = false;
         E.Dispose();
         WaitNetwork();
-        AdServiceComp.ResetForTests();
         FirebaseHaviour.Instance = null;
-        FirebaseBootstrap.ResetForTests();
     }
 }

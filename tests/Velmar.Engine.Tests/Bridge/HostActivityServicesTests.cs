@@ -3,12 +3,8 @@ using Velmar.Testing;
 
 namespace Velmar.Engine.Tests.Bridge;
 
-public sealed class HostActivityServicesTests : IDisposable
+public sealed class HostActivityServicesTests
 {
-    private readonly IHostActivityServices? m_Before = JavaBridge.HostServices;
-
-    public void Dispose() => JavaBridge.HostServices = m_Before;
-
     private sealed class Services : IHostActivityServices
     {
         public readonly List<object> Started = new();

@@ -52,7 +52,6 @@ public sealed class JsonLinesAttributionClientTests : IDisposable
     [Fact]
     public void The_default_client_records_in_the_services_folder_of_the_running_engine()
     {
-        AttributionClient.Use(null);
         using (var e = new TestEngine())
         {
             AttributionClient.Current.SetCurrencyCode("USD");

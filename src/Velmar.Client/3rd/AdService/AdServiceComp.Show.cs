@@ -22,7 +22,7 @@ public partial class AdServiceComp
     /// </summary>
     public static void ShowAd(Action? okCb, Action? failCb, AdUnitType adType, RewardedAdScene scene, Action? startCb = null)
     {
-        var current = instance;
+        var current = Engine.EngineRuntime.Current?.State<RunState>().instance;
         if (!Engine.EngineObject.IsAlive(current))
         {
             LogError("AdServiceComp 尚未创建，无法展示激励广告。");
@@ -33,7 +33,7 @@ public partial class AdServiceComp
     }
 
     /// <summary>Hands the game's user id to the component; read only by the start-up line of the first frame.</summary>
-    public static void SetUserId(string? id) => userId = id;
+    public static void SetUserId(string? id) => Engine.EngineRuntime.Require().State<RunState>().userId = id;
 
     private void ShowRewardedAd(Action? okCb, Action? failCb, AdUnitType adType, RewardedAdScene scene, Action? startCb)
     {

@@ -32,8 +32,17 @@ public partial class AdServiceComp : SceneComponent, IAdStartListener, IRewarded
     private List<RewardedAdSceneConfig> rewardedAdConfigs;
 
     private bool rewardedEventsSubscribed;
-    private static volatile AdServiceComp? instance;
-    private static string? userId;
+    /// <summary>
+    /// The class-wide current instance and the game's user id, kept for the run (one runtime per process). Each
+    /// instance holds its run's state, so the network's callback threads read the current instance from there.
+    /// </summary>
+    private sealed class RunState
+    {
+        public volatile AdServiceComp? instance;
+        public volatile string? userId;
+    }
+
+    private readonly RunState m_Run = EngineRuntime.Require().State<RunState>();
     private readonly OrderedDictionary<RewardedAdScene, string> placementIds;
     private readonly Dictionary<string, int> retryAttempts;
     private readonly Dictionary<string, Routine> retryRoutines;
@@ -66,30 +75,23 @@ public partial class AdServiceComp : SceneComponent, IAdStartListener, IRewarded
 
     private static void LogError(string message) => EngineLog.Error(LogPrefix + message);
 
-    /// <summary>Forgets the current instance and the user id, as a new process would start. Tests only.</summary>
-    internal static void ResetForTests()
-    {
-        instance = null;
-        userId = null;
-    }
-
     /// <summary>Actions waiting for the next drain. Tests only.</summary>
     internal int QueuedActionCount { get { lock (mainThreadActionsLock) return mainThreadActions.Count; } }
 
-    private bool IsCurrentInstance() => !isDestroyed && ReferenceEquals(instance, this);
+    private bool IsCurrentInstance() => !isDestroyed && ReferenceEquals(m_Run.instance, this);
 
     // ---- life ----
 
     private void WhenCreated()
     {
-        var current = instance;
+        var current = m_Run.instance;
         if (EngineObject.IsAlive(current) && !ReferenceEquals(current, this))
         {
             EngineObject.Destroy(SceneObject);
             return;
         }
         m_Sdk = AdNetwork.Current;
-        instance = this;
+        m_Run.instance = this;
         isDestroyed = false;
         BuildPlacementIdMap();
     }
@@ -103,7 +105,7 @@ public partial class AdServiceComp : SceneComponent, IAdStartListener, IRewarded
             return;
         }
         m_Sdk.SetDebugLog(enableTopOnDebugLog);
-        Log("开始初始化 TopOn SDK。" + (string.IsNullOrEmpty(userId) ? "" : " 已获取游戏用户 ID。"));
+        Log("开始初始化 TopOn SDK。" + (string.IsNullOrEmpty(m_Run.userId) ? "" : " 已获取游戏用户 ID。"));
         m_Sdk.Init(appId, appKey, this);
     }
 
@@ -131,7 +133,7 @@ public partial class AdServiceComp : SceneComponent, IAdStartListener, IRewarded
     private void WhenDestroyed()
     {
         isDestroyed = true;
-        Interlocked.CompareExchange(ref instance, null, this);
+        Interlocked.CompareExchange(ref m_Run.instance, null, this);
         lock (mainThreadActionsLock) mainThreadActions.Clear();
         UnsubscribeRewardedEvents();
     }

@@ -13,7 +13,7 @@ namespace Velmar.Client.Tests.Base.Notification;
 /// <summary>
 /// A test engine on a manual clock and a manual wall clock (09:00 on a Saturday, UTC), with the desktop services of
 /// its data folder: the app clients, a scripted push client without a service, the desktop scheduler and a fresh
-/// Android system. Process-wide state of the notification code starts empty, as in a new process.
+/// Android system. The notification code's run state starts empty with the fresh runtime, as in a new process.
 /// </summary>
 public sealed class NotificationWorld : IDisposable
 {
@@ -25,12 +25,7 @@ public sealed class NotificationWorld : IDisposable
         Wall = new ManualWallClock(new DateTimeOffset(Start, TimeSpan.Zero));
         var wall = Wall;
         Engine = new TestEngine((dir, clock) => new EngineOptions { DataDir = dir, Clock = clock, WallClock = wall, RandomSeed = 1 }, dataDir);
-        FirebaseBootstrap.ResetForTests();
         FirebaseHaviour.Instance = null;
-        NotificationEntry.ResetForTests();
-        FCMNotificationScheduler.ResetForTests();
-        AnalyticsServices.Use(null, null, null);
-        NotificationServices.Use(null);
         Push = push ?? new DesktopPushClient(null, Path.Combine(Engine.DataDir, "services"));
         PushServices.Use(Push);
         Android = DesktopAndroidSystem.Install(new DesktopAndroidSystem());
@@ -76,11 +71,7 @@ public sealed class NotificationWorld : IDisposable
     {
         if (EngineRuntime.Current is not null) AnalyticsServices.CrashReport.ReportUncaughtExceptionsAsFatal = false;
         Push.Dispose();
-        PushServices.Use(null);
         Engine.Dispose();
-        FirebaseBootstrap.ResetForTests();
         FirebaseHaviour.Instance = null;
-        NotificationEntry.ResetForTests();
-        FCMNotificationScheduler.ResetForTests();
     }
 }

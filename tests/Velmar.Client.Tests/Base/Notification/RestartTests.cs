@@ -39,4 +39,26 @@ public sealed class RestartTests : IDisposable
         Assert.Equal(NotificationWorld.Start.AddDays(1).AddHours(3), second.Scheduler.Scheduled.Single(s => s.Id == FCMNotificationScheduler.SystemId("daily-sign-in")).Notification.FireTime);
         Assert.Contains("[LocalNotification] 每日签到: 别忘了签到", second.Engine.Messages);
     }
+
+    [Fact]
+    public void A_new_run_starts_with_nothing_published_and_cancels_only_what_it_scheduled_itself()
+    {
+        using (var first = new NotificationWorld(m_Dir))
+        {
+            first.Published();
+            Assert.NotNull(NotificationEntry.Logger);
+            FCMNotificationScheduler.ScheduleFromFCMData(new Dictionary<string, string> { ["delay_minutes"] = "30", ["notification_id"] = "a" });
+        }
+
+        using var second = new NotificationWorld(m_Dir);
+        Assert.Null(NotificationEntry.Storage);
+        Assert.Null(NotificationEntry.Logger);
+        Assert.Null(NotificationEntry.UI);
+        second.Published();
+        int before = second.Lines.Count;
+        // the earlier run's table ended with it: the system still holds "a", this run does not know it
+        FCMNotificationScheduler.CancelNotification("a");
+        Assert.Equal(before, second.Lines.Count);
+        Assert.Contains(second.Scheduler.Scheduled, s => s.Id == FCMNotificationScheduler.SystemId("a"));
+    }
 }

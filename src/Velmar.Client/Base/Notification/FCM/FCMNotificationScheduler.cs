@@ -19,7 +19,13 @@ namespace Velmar.Base.Notification
         public const string DefaultBody = "您有一条新消息";
         public const string SmallIcon = "icon_small";
 
-        private static readonly Dictionary<string, object> scheduledNotifications = new();
+        /// <summary>The notifications sent, by notification id, kept for the run (one runtime per process).</summary>
+        private sealed class Scheduled
+        {
+            public readonly Dictionary<string, object> Table = new();
+        }
+
+        private static Dictionary<string, object> ScheduledNotifications => EngineRuntime.Require().State<Scheduled>().Table;
 
         /// <summary>Schedules the notification the data describes (read only, not kept).</summary>
         public static void ScheduleFromFCMData(IDictionary<string, string>? data) => TrySchedule(data);
@@ -133,22 +139,22 @@ namespace Velmar.Base.Notification
         {
             int systemId = SystemId(notificationId);
             NotificationServices.Scheduler.SendNotification(record, NotificationConst.LocalNotificationChannelId, systemId);
-            scheduledNotifications[notificationId] = systemId;
+            ScheduledNotifications[notificationId] = systemId;
         }
 
         public static void CancelNotification(string notificationId)
         {
-            if (!scheduledNotifications.TryGetValue(notificationId, out var stored)) return;
+            if (!ScheduledNotifications.TryGetValue(notificationId, out var stored)) return;
             if (stored is int systemId) NotificationServices.Scheduler.CancelNotification(systemId);
-            scheduledNotifications.Remove(notificationId);
+            ScheduledNotifications.Remove(notificationId);
             NotificationEntry.Logger.Info(P + "已取消通知: " + notificationId);
         }
 
         public static void CancelAllScheduledNotifications()
         {
-            foreach (var stored in scheduledNotifications.Values)
+            foreach (var stored in ScheduledNotifications.Values)
                 if (stored is int systemId) NotificationServices.Scheduler.CancelNotification(systemId);
-            scheduledNotifications.Clear();
+            ScheduledNotifications.Clear();
             NotificationEntry.Logger.Info(P + "已取消所有通过FCM安排的通知");
         }
 
@@ -222,8 +228,5 @@ namespace Velmar.Base.Notification
             NotificationEntry.Logger.Warn(line);
             return line;
         }
-
-        /// <summary>Empties the process's table so that a test starts as a process would.</summary>
-        internal static void ResetForTests() => scheduledNotifications.Clear();
     }
 }

@@ -5,31 +5,37 @@ using Velmar.Services.Analytics;
 namespace Velmar;
 
 /// <summary>
-/// The app client's start-up, once per process: the dependency check and the default app. Every caller, on any
-/// thread, gets the one shared task, whose result is the app or null; the task never fails and a failed start-up
-/// is not repeated. The start-up itself runs on the main loop.
+/// The app client's start-up, once per run: the dependency check and the default app. Every caller, on any
+/// thread, gets the run's one shared task, whose result is the app or null; the task never fails and a failed
+/// start-up is not repeated. The start-up itself runs on the main loop.
 /// </summary>
 public static class FirebaseBootstrap
 {
     private const string Prefix = "[FirebaseBootstrap] ";
 
-    private static readonly object InitLock = new();
-    private static Task<AppHandle?>? initTask;
+    /// <summary>The shared start-up of one run (one runtime per process); its task is made under its lock.</summary>
+    private sealed class RunState
+    {
+        public readonly object InitLock = new();
+        public Task<AppHandle?>? initTask;
+        public volatile bool isInitialized;
+    }
 
-    /// <summary>True once the start-up produced an app.</summary>
-    public static bool IsInitialized { get; private set; }
+    /// <summary>True once this run's start-up produced an app.</summary>
+    public static bool IsInitialized => EngineRuntime.Current?.State<RunState>().isInitialized ?? false;
 
-    /// <summary>The shared start-up task (begun by the first call).</summary>
+    /// <summary>The run's shared start-up task (begun by the first call). Needs a running engine runtime.</summary>
     public static Task<AppHandle?> EnsureInitializedAsync()
     {
-        lock (InitLock)
+        var state = EngineRuntime.Require().State<RunState>();
+        lock (state.InitLock)
         {
-            initTask ??= InitializeAsync();
-            return initTask;
+            state.initTask ??= InitializeAsync(state);
+            return state.initTask;
         }
     }
 
-    private static async Task<AppHandle?> InitializeAsync()
+    private static async Task<AppHandle?> InitializeAsync(RunState state)
     {
         try
         {
@@ -43,23 +49,13 @@ public static class FirebaseBootstrap
                 return null;
             }
             var app = client.DefaultApp ?? client.CreateDefaultApp();
-            IsInitialized = app is not null;
+            state.isInitialized = app is not null;
             return app;
         }
         catch (Exception e)
         {
             EngineLog.Error(Prefix + "Firebase initialization failed: " + e);
             return null;
-        }
-    }
-
-    /// <summary>Forgets the start-up so that a test can run it again.</summary>
-    internal static void ResetForTests()
-    {
-        lock (InitLock)
-        {
-            initTask = null;
-            IsInitialized = false;
         }
     }
 }

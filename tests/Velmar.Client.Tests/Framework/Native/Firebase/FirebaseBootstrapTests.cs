@@ -32,6 +32,25 @@ public class FirebaseBootstrapTests : IDisposable
     }
 
     [Fact]
+    public void A_new_run_starts_up_again_with_its_own_task()
+    {
+        var first = FirebaseBootstrap.EnsureInitializedAsync();
+        m_F.Engine.FramesUntil(() => first.IsCompleted);
+        Assert.True(FirebaseBootstrap.IsInitialized);
+        m_F.Dispose();
+        Assert.False(FirebaseBootstrap.IsInitialized);
+
+        using var next = new FirebaseFixture();
+        Assert.False(FirebaseBootstrap.IsInitialized);
+        var second = FirebaseBootstrap.EnsureInitializedAsync();
+        Assert.NotSame(first, second);
+        next.Engine.FramesUntil(() => second.IsCompleted);
+        Assert.Equal(1, next.App.CheckCount);
+        Assert.NotNull(FirebaseFixture.ResultOf(second));
+        Assert.True(FirebaseBootstrap.IsInitialized);
+    }
+
+    [Fact]
     public void The_check_begins_after_the_caller_has_the_task()
     {
         var task = FirebaseBootstrap.EnsureInitializedAsync();

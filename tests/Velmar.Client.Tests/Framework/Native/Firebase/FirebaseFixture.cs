@@ -5,15 +5,13 @@ using Velmar.Testing;
 
 namespace Velmar.Client.Tests.Framework.Native.Firebase;
 
-/// <summary>A test engine with the desktop analytics clients of its data folder and a fresh shared start-up.</summary>
+/// <summary>A test engine with the desktop analytics clients of its data folder and, with the fresh runtime, a fresh shared start-up.</summary>
 public sealed class FirebaseFixture : IDisposable
 {
     public FirebaseFixture()
     {
         Engine = new TestEngine();
-        FirebaseBootstrap.ResetForTests();
         FirebaseHaviour.Instance = null;
-        AnalyticsServices.Use(null, null, null);
     }
 
     public TestEngine Engine { get; }
@@ -50,7 +48,6 @@ public sealed class FirebaseFixture : IDisposable
     {
         ReportOff();
         FirebaseHaviour.Instance = null;
-        FirebaseBootstrap.ResetForTests();
         Engine.Dispose();
     }
 
