@@ -46,6 +46,12 @@ namespace Velmar.ContentHost
                 Console.Error.WriteLine($"error: {e.Message}");
                 return Failed;
             }
+            catch (Exception e)
+            {
+                // a fault of the tool itself: still one line, with the kind of failure for the report
+                Console.Error.WriteLine($"error: unexpected {e.GetType().Name}: {e.Message}");
+                return Failed;
+            }
         }
 
         private static void WriteUsage(RootCommand root, string[] command)
