@@ -9,18 +9,20 @@ using ETexture = Velmar.Engine.Texture;
 namespace Velmar.Engine.Raylib;
 
 /// <summary>
-/// Presents the engine's frames in a native window through raylib: every canvas of the loaded scenes (images with
+/// Presents the engine's frames in a native window through raylib: the 3D draws of the scene's cameras (see
+/// <see cref="SceneRenderer"/>), then every canvas of the loaded scenes (images with
 /// colour, alpha and fill, sprites as textures, labels with the merged font atlas), then the screen overlay when it
 /// is shown. Before each frame it feeds the mouse and its wheel to <see cref="PointerInput"/>.
 /// Each item draws with its material's shader (see <see cref="UiShaders"/>) and inside its clip rectangle.
 /// The UI's y grows upward; the flip to the window's downward y happens here, once.
 /// Every raylib call happens on the thread that created the window, which is the engine's main thread.
 /// </summary>
-public sealed class RaylibWindow : IEngineBackend
+public sealed class RaylibWindow : IEngineBackend, IGpuBufferUploader
 {
     private readonly int m_ThreadId = Environment.CurrentManagedThreadId;
     private readonly Dictionary<ETexture, (Texture2D Gpu, int Version)> m_Textures = new();
     private readonly FontAtlases m_Fonts = new();
+    private readonly SceneRenderer m_Scene = new();
     private readonly UiShaders m_Shaders = new();
     private EngineRuntime? m_LastRuntime;
     private bool m_Open;
@@ -53,6 +55,15 @@ public sealed class RaylibWindow : IEngineBackend
     public bool CloseRequested => m_Open && RL.WindowShouldClose();
     public int ScreenWidth => RL.GetScreenWidth();
     public int ScreenHeight => RL.GetScreenHeight();
+
+    /// <summary>GPU buffers uploaded to vertex buffers so far (for diagnostics and tests).</summary>
+    public int GpuBufferUploads => m_Scene.BufferUploads;
+
+    /// <summary>Instanced draw calls issued so far (for diagnostics and tests).</summary>
+    public int InstancedDrawCalls => m_Scene.InstancedDrawCalls;
+
+    void IGpuBufferUploader.Upload(GpuBuffer buffer) { CheckThread(); m_Scene.Upload(buffer); }
+    void IGpuBufferUploader.Release(GpuBuffer buffer) { CheckThread(); m_Scene.Release(buffer); }
 
     /// <summary>Glyphs in the font atlases built so far (for diagnostics and tests).</summary>
     public int AtlasGlyphCount => m_Fonts.GlyphCount;
@@ -120,6 +131,7 @@ public sealed class RaylibWindow : IEngineBackend
     private void DrawContent(EngineRuntime runtime)
     {
         RL.ClearBackground(ToRl(ClearColor));
+        m_Scene.Draw(runtime, ScreenWidth, ScreenHeight);
         var list = UiScene.BuildDrawList();
         m_Fonts.Prepare(list);
         int h = ScreenHeight;
@@ -157,6 +169,7 @@ public sealed class RaylibWindow : IEngineBackend
         if (ScreenOverlay.IsShown) RL.DrawRectangle(0, 0, ScreenWidth, h, ToRl(ScreenOverlay.Color));
         if (DrawStartupOverlay && StartupOverlay.Visible) RL.DrawRectangle(0, 0, ScreenWidth, h, ToRl(StartupOverlayColor));
         ReleaseDeadTextures();
+        m_Scene.ReleaseDead();
     }
 
     private Texture2D? GpuTexture(ETexture tex)
@@ -251,6 +264,7 @@ public sealed class RaylibWindow : IEngineBackend
         foreach (var t in m_Textures.Values) RL.UnloadTexture(t.Gpu);
         m_Textures.Clear();
         m_Fonts.Dispose();
+        m_Scene.Dispose();
         m_Shaders.Dispose();
         m_Open = false;
         RL.CloseWindow();

@@ -33,6 +33,9 @@ public class Transform : SceneComponent
         }
     }
 
+    /// <summary>A point of this object's local space in world space (scale, rotation, position, then the parents').</summary>
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
+
     public Vector3 Position
     {
         get => m_Parent is null ? LocalPosition : Vector3.Transform(LocalPosition, m_Parent.LocalToWorld);

@@ -17,7 +17,7 @@ public sealed class TextAsset : EngineObject
 }
 
 /// <summary>A shader by name; the window backend decides how it draws.</summary>
-public sealed class Shader : EngineObject
+public sealed partial class Shader : EngineObject
 {
     private static readonly Dictionary<string, Shader> s_ByName = new(StringComparer.Ordinal);
     private string m_Name;
@@ -36,7 +36,7 @@ public sealed class Shader : EngineObject
 }
 
 /// <summary>A material: a shader and named parameters.</summary>
-public class Material : EngineObject
+public partial class Material : EngineObject
 {
     private string m_Name;
     public Material(Shader shader, string name = "Material") { Shader = shader; m_Name = name; }
@@ -49,6 +49,7 @@ public class Material : EngineObject
         foreach (var p in source.Floats) Floats[p.Key] = p.Value;
         foreach (var p in source.Colors) Colors[p.Key] = p.Value;
         foreach (var p in source.Textures) Textures[p.Key] = p.Value;
+        CopyPropertiesFrom(source);
     }
 
     public override string Name { get => m_Name; set => m_Name = value; }

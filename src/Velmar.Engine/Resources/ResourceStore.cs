@@ -17,6 +17,9 @@ public static class ResourceStore
         RegisterLoader<SceneTemplate>([".prefab.json", ".scene.json"], (file, path) => SceneTemplate.FromFile(file));
         RegisterLoader<TextAsset>([".txt", ".json", ".bytes", ""], (file, path) => new TextAsset(Path.GetFileName(path), File.ReadAllBytes(file)));
         RegisterLoader<Texture>([".png"], (file, path) => Texture.FromPng(File.ReadAllBytes(file), Path.GetFileName(path)));
+        RegisterLoader<Shader>([".glsl"], Shader.LoadResource);
+        RegisterLoader<Mesh>([".mesh.json"], RenderAssetFiles.LoadMesh);
+        RegisterLoader<Material>([".material.json"], RenderAssetFiles.LoadMaterial);
     }
 
     /// <summary>Teaches the store to load <typeparamref name="T"/> from files with these extensions (tried in order).</summary>

@@ -11,6 +11,7 @@ namespace Velmar.Showcase
             () => new NotificationsScreen(),
             () => new AdsScreen(),
             () => new WalletScreen(),
+            () => new GrassScreen(),
         ];
     }
 }
