@@ -30,9 +30,10 @@ public sealed class RaylibWindow : IEngineBackend, IGpuBufferUploader
     public RaylibWindow(string title, int width, int height)
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow);
+        // no vertical sync and no frame wait in raylib: the engine paces the frame and polls input meanwhile
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(width, height, title);
-        RL.SetTargetFPS(60);
+        RL.SetTargetFPS(0);
         m_Open = true;
     }
 
@@ -70,8 +71,32 @@ public sealed class RaylibWindow : IEngineBackend, IGpuBufferUploader
     public void BeforeFrame(EngineRuntime runtime)
     {
         CheckThread();
-        if (FeedMouse) PointerInput.Feed(RL.GetMousePosition(), RL.IsMouseButtonDown(MouseButton.Left), RL.GetMouseWheelMove());
+        FeedPolled();
         FollowFocus(runtime);
+    }
+
+    /// <summary>
+    /// Polls the window's events once more (raylib keeps one button state per poll) and feeds every change of the
+    /// pointer to <see cref="PointerInput"/>: what the draw's own poll saw first, then what this poll saw.
+    /// </summary>
+    public void PollInput()
+    {
+        CheckThread();
+        if (!m_Open) return;
+        FeedPolled();
+        RL.PollInputEvents();
+        m_PollFed = false;
+        FeedPolled();
+    }
+
+    // set once raylib's latest poll (its own in EndDrawing, or ours) is fed: the wheel's move is per poll, fed once
+    private bool m_PollFed;
+
+    private void FeedPolled()
+    {
+        if (m_PollFed || !m_Open) return;
+        m_PollFed = true;
+        if (FeedMouse) PointerInput.Feed(RL.GetMousePosition(), RL.IsMouseButtonDown(MouseButton.Left), RL.GetMouseWheelMove());
     }
 
     private bool? m_Focused;
@@ -99,7 +124,8 @@ public sealed class RaylibWindow : IEngineBackend, IGpuBufferUploader
         m_LastRuntime = runtime;
         RL.BeginDrawing();
         DrawContent(runtime);
-        RL.EndDrawing();
+        RL.EndDrawing(); // raylib polls input here too
+        m_PollFed = false;
     }
 
     private void DrawContent(EngineRuntime runtime)
@@ -221,7 +247,8 @@ public sealed class RaylibWindow : IEngineBackend, IGpuBufferUploader
         if (rt is not null) DrawContent(rt);
         Rlgl.DrawRenderBatchActive();
         var image = RL.LoadImageFromScreen();
-        RL.EndDrawing();
+        RL.EndDrawing(); // raylib polls input here too
+        m_PollFed = false;
         return image;
     }
 

@@ -7,6 +7,11 @@ public interface IEngineBackend : IDisposable
 {
     /// <summary>Before each frame: window events and input.</summary>
     void BeforeFrame(EngineRuntime runtime);
+    /// <summary>
+    /// Between frames, while the engine waits for the next one: polls input again and keeps what changed, so that a
+    /// press and release shorter than a frame both reach the next frame. Called many times per frame.
+    /// </summary>
+    void PollInput() { }
     /// <summary>Frame step 7.</summary>
     void Draw(EngineRuntime runtime);
     /// <summary>The user asked to close the window.</summary>
@@ -236,13 +241,28 @@ public sealed class EngineRuntime : IDisposable
             Backend?.BeforeFrame(this);
             stepped?.Advance(step);
             Step();
-            if (Backend is null && m_Clock is SystemClock && Options.TargetFrameRate > 0)
+            if (m_Clock is SystemClock && Options.TargetFrameRate > 0)
             {
+                // the engine paces the frame; a window polls its input all the while
                 double frame = 1.0 / Options.TargetFrameRate;
-                double left = frame - pacer.Elapsed.TotalSeconds;
-                if (left > 0.001) Thread.Sleep(TimeSpan.FromSeconds(left));
+                if (Backend is null)
+                {
+                    double left = frame - pacer.Elapsed.TotalSeconds;
+                    if (left > 0.001) Thread.Sleep(TimeSpan.FromSeconds(left));
+                }
+                else
+                {
+                    do
+                    {
+                        Backend.PollInput();
+                        double left = frame - pacer.Elapsed.TotalSeconds;
+                        if (left <= 0) break;
+                        Thread.Sleep(TimeSpan.FromSeconds(Math.Min(left, 0.001)));
+                    } while (!QuitRequested);
+                }
                 pacer.Restart();
             }
+            else Backend?.PollInput();
         }
     }
 
