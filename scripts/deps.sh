@@ -1,5 +1,5 @@
 # Debian packages the window and its tests need. Sourced by run.sh and test.sh.
-VELMAR_DEBS="xvfb xauth libgl1 libgl1-mesa-dri libegl1 fonts-dejavu-core fonts-droid-fallback"
+VELMAR_DEBS="xvfb xauth libgl1 libgl1-mesa-dri libegl1 fonts-dejavu-core fonts-droid-fallback libxtst6 python3"
 
 ensure_deps() {
   local missing=()

@@ -24,16 +24,23 @@ public static class AppHost
     public const string HostActivityClassName = "com.velmar.game.HostActivity";
 
     /// <summary>Exit code when <c>--exit-after-entry</c> was asked for and the entry never returned.</summary>
-    public const int EntryNotReached = 3;
+    public const int EntryNotReached = ExitCodes.EntryNotReached;
+
+    /// <summary>Prefix of the one summary line written at every exit.</summary>
+    public const string SummaryPrefix = "Velmar exit ";
+
+    /// <summary>Longest wait at exit for start-up reports still in flight.</summary>
+    public static readonly TimeSpan ReportFlushBound = TimeSpan.FromSeconds(2);
 
     /// <summary>Called after every frame of <see cref="Run"/>; tests look at the running app through it.</summary>
     internal static Action<EngineRuntime, RaylibWindow?>? FrameObserver { get; set; }
 
     /// <summary>
     /// Runs the app until a stop condition of the options holds, the window closes or <paramref name="stop"/> is
-    /// cancelled (then after the current frame, as a normal stop). Returns the process exit code.
+    /// cancelled (then after the current frame, as a normal stop). <paramref name="signal"/> names the signal that
+    /// cancelled it, if one did. Writes one summary line and returns the process exit code (<see cref="ExitCodes"/>).
     /// </summary>
-    public static int Run(HostOptions options, AppSettings settings, CancellationToken stop = default)
+    public static int Run(HostOptions options, AppSettings settings, CancellationToken stop = default, Func<PosixSignalName?>? signal = null)
     {
         StartupWarmUp.Start(); // once per process; the executable starts it earlier, before reading the settings
         string baseDir = AppContext.BaseDirectory;
@@ -41,9 +48,10 @@ public static class AppHost
         string scene = options.Scene ?? DefaultScene(baseDir);
         TypeResolver.Register(typeof(CustomsHelper).Assembly);
         TypeResolver.Register(typeof(Velmar.Framework.GameEntry).Assembly);
+        HostSignals.NotifyLauncherResumed();
 
         using var folderLock = LockDataFolder(dataDir);
-        if (folderLock is null) return HostOptions.ExitAnotherInstance;
+        if (folderLock is null) return Summary(ExitCodes.DataFolderInUse, $"another instance holds the data folder {dataDir}");
         using var runtime = EngineRuntime.Create(new EngineOptions
         {
             DataDir = dataDir,
@@ -55,23 +63,34 @@ public static class AppHost
             HostActivityClassName = settings.HostActivityClass.Length > 0 ? settings.HostActivityClass : HostActivityClassName,
             UserProfileDir = settings.Wallet.ProfileFolder(settings.BaseDirectory),
         });
-        RaylibWindow? window = null;
-        if (!options.Headless)
-        {
-            window = new RaylibWindow("Velmar", options.Width, options.Height) { DrawStartupOverlay = true };
-            runtime.Backend = window;
-        }
         EngineLog.Info($"Velmar {AppInfo.Version} starting ({(options.Headless ? "headless" : "window")}), data folder {AppInfo.PersistentDataPath}");
 
         EmbeddedContentHost? embedded = null;
+        string? lastError = null;
+        LogMessageHandler onLog = (message, _, kind) =>
+        {
+            if (kind is LogKind.Error) lastError = OneLine(message);
+            else if (kind is LogKind.Exception) lastError = FirstLine(message);
+        };
+        EngineLog.MessageReceived += onLog;
         try
         {
-            if (!Configure(options, settings, baseDir, dataDir, out embedded)) return 2;
+            if (!Configure(options, settings, baseDir, dataDir, out embedded))
+                return Summary(ExitCodes.BadOptions, "the options or settings were refused" + Cause(lastError));
+            // the window opens only once everything the options name was found usable
+            RaylibWindow? window = null;
+            if (!options.Headless)
+            {
+                window = new RaylibWindow("Velmar", options.Width, options.Height) { DrawStartupOverlay = true };
+                runtime.Backend = window;
+            }
             bool entryReturned = false;
             Action onEntry = () => entryReturned = true;
             Action<EngineRuntime> onFrame = rt => FrameObserver?.Invoke(rt, window);
             HostSignals.EntryReturned += onEntry;
             runtime.FrameEnded += onFrame;
+            // headless, nobody can press the dialog's button: a run that waits for the entry ends where it stopped
+            bool endAtStop = options.Headless && options.ExitAfterEntry;
             try
             {
                 // the error-log capture on a root object of its own, kept from the start so the scene load keeps it
@@ -79,29 +98,43 @@ public static class AppHost
                 SceneObject.KeepAcrossSceneLoads(errorLog);
                 errorLog.AddComponent<MemoryStack>();
                 try { runtime.LoadScene(scene); }
-                catch (SceneFileException e) { EngineLog.Error(e.Message); return 1; }
+                catch (SceneFileException e) { EngineLog.Error(e.Message); return Summary(ExitCodes.InternalError, "the scene could not be loaded: " + e.Message); }
 
                 // real time in both clock modes: web requests run in real time whatever the frames' clock says
                 var real = System.Diagnostics.Stopwatch.StartNew();
                 runtime.Run(rt => stop.IsCancellationRequested
                     || (options.ExitAfterEntry && entryReturned)
+                    || (endAtStop && HostSignals.LauncherStoppedAt is not null)
                     || (options.Frames is long n && rt.FrameCount >= n)
                     || (options.Seconds is double s && real.Elapsed.TotalSeconds >= s));
+                FlushReports(runtime);
             }
             finally
             {
                 HostSignals.EntryReturned -= onEntry;
+                runtime.FrameEnded -= onFrame;
             }
             if (window is not null && options.Screenshot is { } shot)
             {
-                window.SaveScreenshot(shot);
-                EngineLog.Info($"Screenshot saved to {shot}");
+                try
+                {
+                    window.SaveScreenshot(shot);
+                    EngineLog.Info($"Screenshot saved to {shot}");
+                }
+                catch (IOException e) { EngineLog.Error(e.Message); }
             }
+            try
+            {
+                runtime.Preferences.Save();
+                EngineLog.Info($"Preferences saved to {runtime.Preferences.FilePath}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { EngineLog.Error("Preferences not saved: " + e.Message); }
             EngineLog.Info($"Velmar stopped after {runtime.FrameCount} frames.");
-            return options.ExitAfterEntry && !entryReturned ? EntryNotReached : 0;
+            return Outcome(options, runtime.FrameCount, entryReturned, stop.IsCancellationRequested ? signal?.Invoke() : null, lastError);
         }
         finally
         {
+            EngineLog.MessageReceived -= onLog;
             embedded?.Dispose();
         }
     }
@@ -116,6 +149,62 @@ public static class AppHost
             onWaiting: () => Console.WriteLine($"The data folder {dataDir} is in use; waiting up to {DataFolderLock.DefaultWait.TotalSeconds:0} s for the other instance."));
         if (held is null) Console.Error.WriteLine($"Another instance is running on the data folder {dataDir}; exiting.");
         return held;
+    }
+
+    private static int Outcome(HostOptions options, long frames, bool entryReturned, PosixSignalName? signal, string? lastError)
+    {
+        string entry = entryReturned ? $"the entry was reached on package version '{PackageVersion()}'" : "";
+        string? stoppedAt = HostSignals.LauncherStoppedAt is { } at ? $"the launcher stopped in {CurrentProcedure()} at {at}{Cause(lastError)}" : null;
+        if (signal is { } sig)
+            return Summary(ExitCodes.ForSignal(sig.Number), $"stopped by {sig.Name} after {frames} frames; " + (entryReturned ? entry : stoppedAt ?? $"the launcher was in {CurrentProcedure()}"));
+        if (entryReturned) return Summary(ExitCodes.Ok, entry);
+        if (options.ExitAfterEntry && stoppedAt is not null) return Summary(ExitCodes.NeedsPerson, stoppedAt);
+        if (options.ExitAfterEntry) return Summary(ExitCodes.EntryNotReached, $"ran out after {frames} frames before the entry, in {CurrentProcedure()}");
+        return Summary(ExitCodes.Ok, $"stopped after {frames} frames" + (stoppedAt is null ? "" : "; " + stoppedAt));
+    }
+
+    /// <summary>Writes the one summary line of the run and returns <paramref name="code"/>.</summary>
+    private static int Summary(int code, string text)
+    {
+        EngineLog.Info($"{SummaryPrefix}{code}: {text}");
+        return code;
+    }
+
+    private static string Cause(string? error) => error is null ? "" : $" (last error: {error})";
+
+    private static string OneLine(string text) => string.Join(' ', text.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+
+    private static string FirstLine(string text)
+    {
+        int nl = text.IndexOfAny(['\r', '\n']);
+        return nl < 0 ? text : text[..nl];
+    }
+
+    // a scene without the framework's components (a test scene) has neither a procedure nor a package
+    private static string CurrentProcedure()
+    {
+        try { return GameEntry.Procedure?.CurrentProcedure?.GetType().Name ?? "no procedure"; }
+        catch (InvalidOperationException) { return "no procedure"; }
+    }
+
+    private static string PackageVersion()
+    {
+        try
+        {
+            var resource = GameEntry.Resource;
+            if (resource is null) return "";
+            return resource.PackageVersion is { Length: > 0 } v ? v : resource.GetPackageVersion();
+        }
+        catch (InvalidOperationException) { return ""; }
+    }
+
+    /// <summary>Runs frames until the start-up reports in flight are answered, at most <see cref="ReportFlushBound"/>.</summary>
+    private static void FlushReports(EngineRuntime runtime)
+    {
+        if (StartupAnalytics.IsIdle) return;
+        var wait = System.Diagnostics.Stopwatch.StartNew();
+        runtime.Run(_ => StartupAnalytics.IsIdle || wait.Elapsed >= ReportFlushBound);
+        if (!StartupAnalytics.IsIdle) EngineLog.Warning("Start-up reports still unanswered at exit.");
     }
 
     /// <summary>The launcher scene beside the app; the scene without views while the launcher scene is missing.</summary>
@@ -146,7 +235,7 @@ public static class AppHost
         {
             settings.Wallet.Apply(settings.BaseDirectory);
 
-            var keys = settings.TrustedKeyTexts().Concat(options.TrustKeys.Select(AppSettings.ReadKeyFile)).ToList();
+            var keys = settings.TrustedKeyTexts().Concat(options.TrustKeys.Select(k => AppSettings.ReadKeyFile(k))).ToList();
             string? host = options.ContentHost ?? (settings.ContentHost.Length > 0 ? settings.ContentHost : null);
             if (host is null)
             {
@@ -169,6 +258,7 @@ public static class AppHost
                 IpEchoUrl = settings.IpEchoUrl.Length > 0 ? settings.IpEchoUrl : null,
                 TrustedPublicKeys = keys.Distinct(StringComparer.Ordinal).ToArray(),
                 ScrambleKey = settings.ScrambleKey is int key ? (byte)key : (byte)0,
+                SlowTransfer = new SlowTransferRule(settings.SlowTransferBytes, TimeSpan.FromSeconds(settings.SlowTransferSeconds)),
             });
             ProcedureHotfixInitGameBaseData.ContentHostBaseUrl = host; // checked: scheme, host and port only
             AdNetwork.Current = new DesktopAdNetwork { VideoSeconds = settings.AdVideoSeconds };

@@ -36,6 +36,12 @@ public sealed class AppSettings
     /// <summary>Seconds a rewarded video of the desktop ad network counts down before its reward.</summary>
     public float AdVideoSeconds { get; set; } = 5;
 
+    /// <summary>A package transfer that brings fewer bytes than this in <see cref="SlowTransferSeconds"/> fails its attempt.</summary>
+    public long SlowTransferBytes { get; set; } = Velmar.AssetPackages.SlowTransferRule.Default.MinBytes;
+
+    /// <summary>The window of <see cref="SlowTransferBytes"/>, in seconds of real time.</summary>
+    public double SlowTransferSeconds { get; set; } = Velmar.AssetPackages.SlowTransferRule.Default.Window.TotalSeconds;
+
     /// <summary>The wallet's settings: RPC addresses, key source, profile folder, identifiers.</summary>
     public WalletAppSettings Wallet { get; set; } = new();
 
@@ -66,6 +72,8 @@ public sealed class AppSettings
         s.Wallet ??= new();
         if (s.ScrambleKey is < 0 or > 255) throw new ArgumentException($"Settings '{path}': scrambleKey must be 0 to 255.");
         if (!float.IsFinite(s.AdVideoSeconds) || s.AdVideoSeconds < 0) throw new ArgumentException($"Settings '{path}': adVideoSeconds must be 0 or more.");
+        if (s.SlowTransferBytes < 0) throw new ArgumentException($"Settings '{path}': slowTransferBytes must be 0 or more.");
+        if (!double.IsFinite(s.SlowTransferSeconds) || s.SlowTransferSeconds <= 0) throw new ArgumentException($"Settings '{path}': slowTransferSeconds must be above 0.");
         return s;
     }
 
@@ -75,15 +83,27 @@ public sealed class AppSettings
         foreach (var k in TrustedKeys)
         {
             if (string.IsNullOrWhiteSpace(k)) continue;
-            if (k.Contains("-----BEGIN", StringComparison.Ordinal)) { yield return k; continue; }
+            if (k.Contains("-----BEGIN", StringComparison.Ordinal)) { yield return RefusePrivateKey(k, "A key in trustedKeys"); continue; }
             yield return ReadKeyFile(Path.IsPathRooted(k) ? k : Path.Combine(BaseDirectory, k));
         }
     }
 
+    /// <summary>The PEM text of a trusted key file; throws <see cref="ArgumentException"/> when missing or private.</summary>
     public static string ReadKeyFile(string path)
     {
         if (!File.Exists(path)) throw new ArgumentException($"Public key file '{path}' not found.");
-        return File.ReadAllText(path);
+        return RefusePrivateKey(File.ReadAllText(path), $"Trusted key file '{path}'");
+    }
+
+    /// <summary>
+    /// Trusted keys ship beside the app: a private key there is a leaked secret, so it is refused, never used as
+    /// the public half it contains.
+    /// </summary>
+    public static string RefusePrivateKey(string pem, string source)
+    {
+        if (pem.Contains("PRIVATE KEY-----", StringComparison.Ordinal))
+            throw new ArgumentException($"{source} holds a private key: trust the public key only (public.pem); a private key shipped beside the app is a leaked secret, make a new pair.");
+        return pem;
     }
 }
 

@@ -1,10 +1,36 @@
 namespace Velmar.App;
 
+/// <summary>The process exit codes of the desktop host, allocated here only.</summary>
+public static class ExitCodes
+{
+    /// <summary>The hot-update entry was reached (or the run ended normally without asking for it).</summary>
+    public const int Ok = 0;
+
+    /// <summary>An internal error: a bug or a broken build, not the user's options.</summary>
+    public const int InternalError = 1;
+
+    /// <summary>Bad options or settings; nothing was started.</summary>
+    public const int BadOptions = 2;
+
+    /// <summary><c>--frames</c> or <c>--seconds</c> ran out before the entry was reached.</summary>
+    public const int EntryNotReached = 3;
+
+    /// <summary>The launcher stopped where it needs a person: a dialog, or the chain stopped for good.</summary>
+    public const int NeedsPerson = 4;
+
+    /// <summary>Another instance holds the data folder.</summary>
+    public const int DataFolderInUse = 5;
+
+    /// <summary>128 + the signal's number: a signal stopped the run.</summary>
+    public static int ForSignal(int signalNumber) => 128 + signalNumber;
+}
+
+/// <summary>A signal that stopped the run: its name ("SIGTERM") and number (15).</summary>
+public readonly record struct PosixSignalName(string Name, int Number);
+
 /// <summary>The desktop host's command-line options.</summary>
 public sealed class HostOptions
 {
-    /// <summary>Exit code when another instance kept the data folder for the whole wait.</summary>
-    public const int ExitAnotherInstance = 5;
 
     public bool Headless { get; set; }
     public string? DataDir { get; set; }
@@ -38,6 +64,9 @@ public sealed class HostOptions
           --fps N                frames per second, 0 = as fast as possible (default 60)
           --size WxH             window size (default 540x960)
           --help                 this text
+        Exit codes: 0 the entry was reached, 1 internal error, 2 bad options or settings, 3 --frames or --seconds ran
+        out before the entry, 4 the launcher stopped where it needs a person, 5 another instance holds the data folder,
+        128 + N signal N stopped the run.
         """;
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a clear message on a bad one.</summary>
@@ -82,6 +111,43 @@ public sealed class HostOptions
             }
         }
         return o;
+    }
+
+    /// <summary>
+    /// Checks what can be checked before anything starts: the window's display, the settings file named, the data
+    /// folder (made when missing, and writable). Throws <see cref="ArgumentException"/> with one clear line.
+    /// </summary>
+    public void Validate()
+    {
+        if (Headless && Screenshot is not null)
+            throw new ArgumentException("--screenshot needs a window: leave out --headless (without a display, run under xvfb-run).");
+        if (Settings is not null && !File.Exists(Settings))
+            throw new ArgumentException($"Settings file '{Settings}' not found.");
+        if (Scene is not null && !File.Exists(Scene))
+            throw new ArgumentException($"Scene file '{Scene}' not found.");
+        if (!Headless && !HasDisplay())
+            throw new ArgumentException("No display to open a window on: add --headless, or run under a virtual display (xvfb-run -a ...).");
+        CheckWritable(Path.GetFullPath(DataDir ?? DefaultDataDir()));
+    }
+
+    /// <summary>A window can open: an X or Wayland display is named (always true off Linux).</summary>
+    public static bool HasDisplay() => !OperatingSystem.IsLinux()
+        || Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 }
+        || Environment.GetEnvironmentVariable("WAYLAND_DISPLAY") is { Length: > 0 };
+
+    private static void CheckWritable(string dir)
+    {
+        string probe = Path.Combine(dir, ".write-check-" + Environment.ProcessId);
+        try
+        {
+            Directory.CreateDirectory(dir);
+            File.WriteAllBytes(probe, []);
+            File.Delete(probe);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ArgumentException($"Data folder '{dir}' cannot be made or written: {e.Message}");
+        }
     }
 
     public static string DefaultDataDir()

@@ -63,7 +63,7 @@ public sealed class AssetLoadOperation : BackgroundOperation<byte[]>
         var f = m_File!;
         var store = p.Store;
         var settings = new TransferSettings(p.Parameters.OnDemandRetries, TimeSpan.FromSeconds(Math.Max(1, p.Parameters.OnDemandIdleTimeoutSeconds)),
-            TimeSpan.FromSeconds(0.5), p.Parameters.RetryTime, p.Parameters.RetrySeed);
+            TimeSpan.FromSeconds(0.5), p.Parameters.RetryTime, p.Parameters.RetrySeed, p.Parameters.SlowTransfer);
         void Log(string e) => AssetPackageManager.Logger.Warning($"Fetching '{f.Name}' for '{Location}' failed: {e}");
 
         switch (p.PlayMode)

@@ -41,6 +41,9 @@ public sealed class PackageInitParameters
     /// <summary>Seed of the retries' jitter; null: a random seed.</summary>
     public int? RetrySeed { get; init; }
 
+    /// <summary>The slowest transfer kept going; slower ones fail their attempt.</summary>
+    public SlowTransferRule SlowTransfer { get; init; } = SlowTransferRule.Default;
+
     /// <summary>Accept manifests from the host without a signature when no key is trusted. Off by default; tools and tests only.</summary>
     public bool AllowUnsignedRemoteManifests { get; init; }
     public int OnDemandIdleTimeoutSeconds { get; init; } = 30;

@@ -8,7 +8,8 @@ namespace Velmar.AssetPackages;
 /// <summary>
 /// Fetches one file of a manifest into the sandbox: streamed to tmp/&lt;name&gt;.part, size and SHA-256 checked, then
 /// moved into place. Attempts alternate between the main and the fallback address with jittered exponential
-/// back-off; an attempt ends when no byte arrives for the idle time-out. A .part (also one kept from an earlier run)
+/// back-off; an attempt ends when no byte arrives for the idle time-out, or when a window of the slow-transfer rule
+/// brings fewer bytes than it asks. A .part (also one kept from an earlier run)
 /// is resumed with a Range request guarded by If-Range with the validator the host gave for it, and only on a 206
 /// whose Content-Range starts where the .part ends; without a validator, or when the host answers the whole file, it
 /// starts from byte 0. The SHA-256 is taken from the finished file on disk, under a private name, so the file marked
@@ -169,6 +170,8 @@ internal sealed class FileTransfer(PackageStore store, PackageFile file, IFileAd
         bool append = resumeAt > 0;
         byte[] buf = ArrayPool<byte>.Shared.Rent(BufferSize);
         long pos = resumeAt;
+        var slow = settings.Slow;
+        long windowStart = System.Diagnostics.Stopwatch.GetTimestamp(), windowBytes = 0;
         try
         {
             var fo = new FileStreamOptions
@@ -201,6 +204,14 @@ internal sealed class FileTransfer(PackageStore store, PackageFile file, IFileAd
                         }
                         if (n == 0) break;
                         watch.CancelAfter(idle);
+                        windowBytes += n;
+                        if (System.Diagnostics.Stopwatch.GetElapsedTime(windowStart) >= slow.Window)
+                        {
+                            if (windowBytes < slow.MinBytes)
+                                throw new AttemptException($"too slow: {windowBytes} bytes in {slow.Window.TotalSeconds:0.###} s after {pos} bytes (at least {slow.MinBytes} wanted)");
+                            windowStart = System.Diagnostics.Stopwatch.GetTimestamp();
+                            windowBytes = 0;
+                        }
                         if (pos + n > file.Size)
                         {
                             fs.Dispose();

@@ -80,7 +80,8 @@ public sealed class PackageDownloader : PackageOperation
         m_Cancel = CancellationTokenSource.CreateLinkedTokenSource(AssetPackageManager.ShutdownToken);
         var token = m_Cancel.Token;
         var queue = new ConcurrentQueue<PackageFile>(m_Files);
-        var settings = new TransferSettings(m_Retries, m_IdleTimeout, RetryDelay, m_Package.Parameters.RetryTime, m_Package.Parameters.RetrySeed);
+        var settings = new TransferSettings(m_Retries, m_IdleTimeout, RetryDelay, m_Package.Parameters.RetryTime, m_Package.Parameters.RetrySeed,
+            m_Package.Parameters.SlowTransfer);
         var addresses = m_Package.Parameters.Addresses;
         if (addresses is null && m_Files.Count > 0) { m_Fatal = $"no remote host in play mode {m_Package.PlayMode}"; return; }
         // transfers (and so connections) open gradually: two at first, then each transfer's first finished file

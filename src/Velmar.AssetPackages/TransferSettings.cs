@@ -1,10 +1,21 @@
 namespace Velmar.AssetPackages;
 
 /// <summary>
+/// A transfer that brings fewer than <see cref="MinBytes"/> in a window of <see cref="Window"/> (real time) fails that
+/// attempt: a host that sends a byte now and then re-arms the idle time-out for ever, this rule ends it.
+/// </summary>
+public sealed record SlowTransferRule(long MinBytes, TimeSpan Window)
+{
+    /// <summary>1 KiB in 30 s: far below any real link.</summary>
+    public static readonly SlowTransferRule Default = new(1024, TimeSpan.FromSeconds(30));
+}
+
+/// <summary>
 /// Retry and time-out settings of file transfers. The back-off waits on <see cref="Time"/> and draws its jitter from
 /// one random source per settings object, seeded by <c>seed</c> when given; safe to share between transfers.
 /// </summary>
-internal sealed class TransferSettings(int retries, TimeSpan idleTimeout, TimeSpan retryDelayBase, TimeProvider? time = null, int? seed = null)
+internal sealed class TransferSettings(int retries, TimeSpan idleTimeout, TimeSpan retryDelayBase, TimeProvider? time = null, int? seed = null,
+    SlowTransferRule? slow = null)
 {
     /// <summary>Longest wait between two attempts.</summary>
     public static readonly TimeSpan MaxBackoff = TimeSpan.FromSeconds(10);
@@ -15,6 +26,9 @@ internal sealed class TransferSettings(int retries, TimeSpan idleTimeout, TimeSp
     public TimeSpan IdleTimeout { get; } = idleTimeout;
     public TimeSpan RetryDelayBase { get; } = retryDelayBase;
     public TimeProvider Time { get; } = time ?? TimeProvider.System;
+
+    /// <summary>The least a transfer must bring in each of its windows (real time), or the attempt fails.</summary>
+    public SlowTransferRule Slow { get; } = slow ?? SlowTransferRule.Default;
 
     /// <summary>The wait before attempt 1, 2, 3...: base × 2^(attempt-1) × [0.5, 1.5), at most <see cref="MaxBackoff"/>.</summary>
     public TimeSpan Backoff(int attempt)

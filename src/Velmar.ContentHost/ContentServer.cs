@@ -93,6 +93,8 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         if (m_App is not null) return;
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
+        // the owner starts and stops the server: no console lifetime taking Ctrl+C or a termination request from it
+        builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, OwnerLifetime>();
         builder.WebHost.UseKestrel(k =>
         {
             k.Listen(IPAddress.Loopback, Port);
@@ -310,4 +312,11 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         DefaultContentType = "application/octet-stream",
         OnPrepareResponse = c => c.Context.Response.Headers.CacheControl = "no-cache",
     };
+
+    /// <summary>A host lifetime that leaves signals to the process that owns the server.</summary>
+    private sealed class OwnerLifetime : Microsoft.Extensions.Hosting.IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
 }

@@ -58,16 +58,13 @@ public static class PackageTool
         if (!Names.IsValidVersion(o.Version)) throw new ArgumentException($"invalid version '{o.Version}'");
         string source = Path.GetFullPath(o.Source);
         if (!Directory.Exists(source)) throw new DirectoryNotFoundException($"no source folder '{source}'");
-        Directory.CreateDirectory(o.Out);
-        ECDsa? key = null;
-        if (o.KeyFile is not null)
-        {
-            key = ECDsa.Create();
-            key.ImportFromPem(File.ReadAllText(o.KeyFile));
-        }
+        // the key is checked before anything is written: a refused key leaves no partial package
+        ECDsa? key = o.KeyFile is null ? null : ReadSigningKey(o.KeyFile);
         try
         {
+            Directory.CreateDirectory(o.Out);
             var groups = Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories)
+                .Where(f => !Path.GetFileName(f).StartsWith('.'))
                 .Select(f => Path.GetRelativePath(source, f).Replace('\\', '/'))
                 .OrderBy(r => r, StringComparer.Ordinal)
                 .GroupBy(r => r.Contains('/') ? r[..r.LastIndexOf('/')] : "", StringComparer.Ordinal);
@@ -107,6 +104,23 @@ public static class PackageTool
             if (existing.Sequence >= next) next = existing.Sequence + 1;
         }
         return next;
+    }
+
+    /// <summary>The private key of a PEM file; a public key, which cannot sign, is refused.</summary>
+    private static ECDsa ReadSigningKey(string path)
+    {
+        if (!File.Exists(path)) throw new FileNotFoundException($"no key file '{path}'");
+        string pem = File.ReadAllText(path);
+        if (!pem.Contains("PRIVATE KEY-----", StringComparison.Ordinal))
+            throw new ArgumentException($"'{path}' holds no private key: a public key cannot sign; give the private.pem of the pair");
+        var key = ECDsa.Create();
+        try { key.ImportFromPem(pem); }
+        catch (Exception e) when (e is ArgumentException or System.Security.Cryptography.CryptographicException)
+        {
+            key.Dispose();
+            throw new ArgumentException($"'{path}' is not a usable private key: {e.Message}");
+        }
+        return key;
     }
 
     /// <summary>Writes manifest, signature (when a key is given) and, last, the version file.</summary>

@@ -52,7 +52,7 @@ internal sealed unsafe class FontAtlases : IDisposable
         atlas.Index.Clear();
         int total = atlas.Wanted.Count;
         var all = (GlyphInfo*)RL.MemAlloc((uint)(total * sizeof(GlyphInfo)));
-        int n = 0, rowHeight = size;
+        int n = 0;
         foreach (var group in atlas.Wanted.GroupBy(p => p.Value, p => p.Key))
         {
             var face = group.Key;
@@ -71,7 +71,6 @@ internal sealed unsafe class FontAtlases : IDisposable
             {
                 var g = glyphs[i];
                 g.OffsetY += shift;
-                rowHeight = Math.Max(rowHeight, g.Image.Height);
                 all[n] = g;
                 atlas.Index[g.Value] = n;
                 n++;
@@ -79,34 +78,65 @@ internal sealed unsafe class FontAtlases : IDisposable
             RL.MemFree(glyphs);
         }
         if (n == 0) { RL.MemFree(all); return; }
-        // raylib guesses the atlas size from the size it is given and drops or clips the glyphs that do not fit;
-        // grow the size it is given until every glyph with pixels lies whole inside the atlas
-        Rectangle* recs = null;
-        Image image = default;
-        for (int packSize = rowHeight, attempt = 0; ; packSize = packSize * 3 / 2 + 1, attempt++)
+        var recs = (Rectangle*)RL.MemAlloc((uint)(n * sizeof(Rectangle)));
+        var (width, height) = Pack(all, recs, n, Padding);
+        // gray + alpha, white ink whose alpha is the glyph's coverage (what raylib's own atlas holds)
+        var pixels = new byte[width * height * 2];
+        for (int i = 0; i < pixels.Length; i += 2) pixels[i] = 255;
+        for (int i = 0; i < n; i++)
         {
-            // a glyph that does not fit is expected here and retried: keep raylib's warning about it quiet
-            RL.SetTraceLogLevel(attempt < 6 ? TraceLogLevel.Error : TraceLogLevel.Warning);
-            image = RL.GenImageFontAtlas(all, &recs, n, packSize, Padding, 0);
-            RL.SetTraceLogLevel(TraceLogLevel.Warning);
-            bool complete = true;
-            for (int i = 0; i < n && complete; i++)
-            {
-                if (all[i].Image.Width <= 0 || all[i].Image.Height <= 0) continue;
-                var rec = recs[i];
-                // dropped (empty) or placed past the edge of the atlas (raylib wraps a row only after a glyph overflows it)
-                if (rec.Width <= 0 || rec.Height <= 0 || rec.X + rec.Width > image.Width || rec.Y + rec.Height > image.Height) complete = false;
-            }
-            if (complete || attempt >= 6) break;
-            RL.UnloadImage(image);
-            RL.MemFree(recs);
-            recs = null;
+            var img = all[i].Image;
+            if (img.Data is null || img.Width <= 0 || img.Height <= 0) continue;
+            var src = (byte*)img.Data;
+            int x0 = (int)recs[i].X, y0 = (int)recs[i].Y;
+            for (int y = 0; y < img.Height; y++)
+                for (int x = 0; x < img.Width; x++)
+                    pixels[((y0 + y) * width + x0 + x) * 2 + 1] = src[y * img.Width + x];
         }
-        var texture = RL.LoadTextureFromImage(image);
-        RL.UnloadImage(image);
+        Texture2D texture;
+        fixed (byte* data = pixels)
+        {
+            var image = new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            texture = RL.LoadTextureFromImage(image);
+        }
         RL.SetTextureFilter(texture, TextureFilter.Bilinear);
         atlas.Font = new Font { BaseSize = size, GlyphCount = n, GlyphPadding = Padding, Texture = texture, Recs = recs, Glyphs = all };
         atlas.Built = true;
+    }
+
+    /// <summary>
+    /// Places every glyph in rows (tallest first) on an atlas just wide enough, so that each glyph with pixels gets a
+    /// rectangle of exactly its image's size, whole inside the atlas and apart from the others by the padding.
+    /// A glyph without pixels (a space) gets an empty rectangle. Returns the atlas size.
+    /// </summary>
+    internal static (int Width, int Height) Pack(GlyphInfo* glyphs, Rectangle* recs, int count, int padding)
+    {
+        long area = 0;
+        int widest = 1;
+        var order = new int[count];
+        for (int i = 0; i < count; i++)
+        {
+            order[i] = i;
+            var img = glyphs[i].Image;
+            if (img.Width <= 0 || img.Height <= 0 || img.Data is null) continue;
+            area += (long)(img.Width + 2 * padding) * (img.Height + 2 * padding);
+            widest = Math.Max(widest, img.Width + 2 * padding);
+        }
+        int width = Math.Max(widest, (int)Math.Ceiling(Math.Sqrt(area * 1.2)));
+        width = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)width);
+        Array.Sort(order, (a, b) => glyphs[b].Image.Height.CompareTo(glyphs[a].Image.Height));
+        int x = 0, y = 0, row = 0;
+        foreach (int i in order)
+        {
+            var img = glyphs[i].Image;
+            if (img.Width <= 0 || img.Height <= 0 || img.Data is null) { recs[i] = default; continue; }
+            int w = img.Width + 2 * padding, h = img.Height + 2 * padding;
+            if (x + w > width) { x = 0; y += row; row = 0; }
+            recs[i] = new Rectangle(x + padding, y + padding, img.Width, img.Height);
+            x += w;
+            row = Math.Max(row, h);
+        }
+        return (width, Math.Max(1, y + row));
     }
 
     /// <summary>Draws a laid-out label; <paramref name="screenHeight"/> flips the UI's upward y.</summary>

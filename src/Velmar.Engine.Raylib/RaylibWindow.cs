@@ -30,10 +30,10 @@ public sealed class RaylibWindow : IEngineBackend, IGpuBufferUploader
     public RaylibWindow(string title, int width, int height)
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        // no vertical sync and no frame wait in raylib: the engine paces the frame and polls input meanwhile
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(width, height, title);
-        RL.SetTargetFPS(0); // the engine's frame loop paces the frames
-
+        RL.SetTargetFPS(0);
         m_Open = true;
     }
 
@@ -79,15 +79,36 @@ public sealed class RaylibWindow : IEngineBackend, IGpuBufferUploader
     private int? m_LastFingerprint;
     private long m_LastDrawTicks;
     private (System.Numerics.Vector2 Mouse, bool Down) m_LastInput;
-    private bool m_PollPending;
 
     public void BeforeFrame(EngineRuntime runtime)
     {
         CheckThread();
-        // drawing polls the window's events; a frame that was not drawn polls them here
-        if (m_PollPending) { RL.PollInputEvents(); m_PollPending = false; }
-        if (FeedMouse) PointerInput.Feed(RL.GetMousePosition(), RL.IsMouseButtonDown(MouseButton.Left), RL.GetMouseWheelMove());
+        FeedPolled();
         FollowFocus(runtime);
+    }
+
+    /// <summary>
+    /// Polls the window's events once more (raylib keeps one button state per poll) and feeds every change of the
+    /// pointer to <see cref="PointerInput"/>: what the draw's own poll saw first, then what this poll saw.
+    /// </summary>
+    public void PollInput()
+    {
+        CheckThread();
+        if (!m_Open) return;
+        FeedPolled();
+        RL.PollInputEvents();
+        m_PollFed = false;
+        FeedPolled();
+    }
+
+    // set once raylib's latest poll (its own in EndDrawing, or ours) is fed: the wheel's move is per poll, fed once
+    private bool m_PollFed;
+
+    private void FeedPolled()
+    {
+        if (m_PollFed || !m_Open) return;
+        m_PollFed = true;
+        if (FeedMouse) PointerInput.Feed(RL.GetMousePosition(), RL.IsMouseButtonDown(MouseButton.Left), RL.GetMouseWheelMove());
     }
 
     private bool? m_Focused;
@@ -125,18 +146,15 @@ public sealed class RaylibWindow : IEngineBackend, IGpuBufferUploader
         // a camera with meshes or instanced draws (which animate with time) draws every frame
         bool unchanged = !m_Scene.HasContent(runtime, ScreenWidth, ScreenHeight) && fingerprint == m_LastFingerprint && input == m_LastInput && RL.GetMouseWheelMove() == 0
             && !RL.IsWindowResized() && System.Diagnostics.Stopwatch.GetElapsedTime(m_LastDrawTicks, now) < IdleRedrawInterval;
-        if (unchanged)
-        {
-            m_PollPending = true;
-            return;
-        }
+        if (unchanged) return; // the engine polls input every frame, drawn or not
         m_LastFingerprint = fingerprint;
         m_LastInput = input;
         m_LastDrawTicks = now;
         FramesDrawn++;
         RL.BeginDrawing();
         DrawContent(runtime, list);
-        RL.EndDrawing();
+        RL.EndDrawing(); // raylib polls input here too
+        m_PollFed = false;
     }
 
     private void DrawContent(EngineRuntime runtime, List<UiDrawItem> list)
@@ -257,7 +275,8 @@ public sealed class RaylibWindow : IEngineBackend, IGpuBufferUploader
         if (rt is not null) DrawContent(rt, UiScene.BuildDrawList());
         Rlgl.DrawRenderBatchActive();
         var image = RL.LoadImageFromScreen();
-        RL.EndDrawing();
+        RL.EndDrawing(); // raylib polls input here too
+        m_PollFed = false;
         return image;
     }
 

@@ -7,6 +7,11 @@ public interface IEngineBackend : IDisposable
 {
     /// <summary>Before each frame: window events and input.</summary>
     void BeforeFrame(EngineRuntime runtime);
+    /// <summary>
+    /// Between frames, while the engine waits for the next one: polls input again and keeps what changed, so that a
+    /// press and release shorter than a frame both reach the next frame. Called many times per frame.
+    /// </summary>
+    void PollInput() { }
     /// <summary>Frame step 7.</summary>
     void Draw(EngineRuntime runtime);
     /// <summary>The user asked to close the window.</summary>
@@ -228,7 +233,8 @@ public sealed class EngineRuntime : IDisposable
     /// <see cref="EngineOptions.TargetFrameRate"/>, a frame starts at the rate's interval after the previous one, or
     /// earlier when work is due now (a post from another thread, the continuation of a finished operation or task; see
     /// <see cref="MainLoop.HasDueWork"/>): one-frame yields and timed waits still resume a frame or their time later at
-    /// the frame rate, while work that is due is not held back by the pacing.
+    /// the frame rate, while work that is due is not held back by the pacing. A window polls its input while the loop
+    /// waits (about every millisecond) and at least once a frame, paced or not.
     /// </summary>
     public void Run(Func<EngineRuntime, bool>? stop = null)
     {
@@ -243,9 +249,26 @@ public sealed class EngineRuntime : IDisposable
             Backend?.BeforeFrame(this);
             stepped?.Advance(step);
             Step();
-            if (!paced || QuitRequested) continue;
-            double left = frame - pacer.Elapsed.TotalSeconds;
-            if (left > 0.0005) MainLoop.WaitForWork(TimeSpan.FromSeconds(left));
+            if (!paced || QuitRequested)
+            {
+                if (!paced) Backend?.PollInput();
+                continue;
+            }
+            // the engine paces the frame, a window polls its input all the while, and work due now ends the wait
+            if (Backend is null)
+            {
+                double left = frame - pacer.Elapsed.TotalSeconds;
+                if (left > 0.0005) MainLoop.WaitForWork(TimeSpan.FromSeconds(left));
+            }
+            else
+            {
+                do
+                {
+                    Backend.PollInput();
+                    double left = frame - pacer.Elapsed.TotalSeconds;
+                    if (left <= 0 || MainLoop.WaitForWork(TimeSpan.FromSeconds(Math.Min(left, 0.001)))) break;
+                } while (!QuitRequested);
+            }
         }
     }
 

@@ -52,13 +52,9 @@ public sealed class MainLoop
     /// <summary>
     /// Blocks the main thread for at most <paramref name="timeout"/>: not at all when work is due now
     /// (<see cref="HasDueWork"/>), and only until something is posted or <see cref="Wake"/> is called after the last
-    /// drain.
+    /// drain. True when it ended for work (due, posted or woken), false when the time ran out.
     /// </summary>
-    internal void WaitForWork(TimeSpan timeout)
-    {
-        if (HasDueWork()) return;
-        m_Posted.Wait(timeout);
-    }
+    internal bool WaitForWork(TimeSpan timeout) => HasDueWork() || m_Posted.Wait(timeout);
 
     /// <summary>Items waiting to run.</summary>
     public int PendingCount => m_Posts.Count + m_Waits.Count + m_WaitsAdded.Count;

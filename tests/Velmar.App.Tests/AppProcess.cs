@@ -12,11 +12,12 @@ public static class AppProcess
     public sealed record Result(int ExitCode, string Output, string Errors);
 
     /// <summary>
-    /// Runs the app to its end. With <paramref name="until"/>, the app is asked to stop (a termination request, which
-    /// it handles as a normal stop) as soon as a line of its output contains that text. <paramref name="timeout"/>
-    /// only bounds a hung app: the run fails when it is reached.
+    /// Runs the app to its end. With <paramref name="until"/>, the app is sent <paramref name="signal"/> (a termination
+    /// request by default) as soon as a line of its output contains that text. <paramref name="timeout"/> only bounds
+    /// a hung app: the run fails when it is reached.
     /// </summary>
-    public static Result Run(IEnumerable<string> args, TimeSpan timeout, IDictionary<string, string>? env = null, string? until = null)
+    public static Result Run(IEnumerable<string> args, TimeSpan timeout, IDictionary<string, string>? env = null, string? until = null,
+        int signal = 15)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(AppDll);
@@ -31,7 +32,7 @@ public static class AppProcess
             if (e.Data is null) return;
             lock (output) output.AppendLine(e.Data);
             if (until is not null && e.Data.Contains(until, StringComparison.Ordinal) && Interlocked.Exchange(ref asked, 1) == 0)
-                _ = Terminate(p.Id, 15);
+                _ = Terminate(p.Id, signal);
         };
         p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (errors) errors.AppendLine(e.Data); };
         p.BeginOutputReadLine();
@@ -47,6 +48,10 @@ public static class AppProcess
 
     [DllImport("libc", EntryPoint = "kill")]
     private static extern int Terminate(int pid, int signal);
+
+    /// <summary>The one summary line of a run ("Velmar exit N: ...").</summary>
+    public static string Summary(Result r) =>
+        Assert.Single(r.Output.Split('\n'), l => l.StartsWith(AppHost.SummaryPrefix, StringComparison.Ordinal)).TrimEnd('\r');
 
     public static string TempDir()
     {

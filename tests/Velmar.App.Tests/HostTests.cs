@@ -25,12 +25,13 @@ public class HostTests
     }
 
     [Fact]
-    public void A_termination_request_stops_the_run_as_a_normal_stop()
+    public void A_termination_request_stops_the_run_after_its_frame_with_128_plus_the_signal()
     {
         string data = AppProcess.TempDir();
         var r = AppProcess.Run(["--headless", "--data-dir", data, "--scene", SampleScene], TimeSpan.FromSeconds(60), until: "starting (headless)");
-        Assert.True(r.ExitCode == 0, r.Output + r.Errors);
+        Assert.True(r.ExitCode == ExitCodes.ForSignal(15), r.Output + r.Errors);
         Assert.Contains("stopped after", r.Output);
+        Assert.StartsWith($"{AppHost.SummaryPrefix}143: stopped by SIGTERM after ", AppProcess.Summary(r));
     }
 
     [Theory]
@@ -45,6 +46,38 @@ public class HostTests
         var r = AppProcess.Run(args, TimeSpan.FromSeconds(30));
         Assert.Equal(2, r.ExitCode);
         Assert.Contains("Usage:", r.Errors);
+    }
+
+    /// <summary>Options and settings that are refused before anything starts: one clear line, code 2, no stack trace.</summary>
+    public static TheoryData<string, string[], string> Refusals()
+    {
+        string dir = AppProcess.TempDir();
+        string notAFolder = Path.Combine(dir, "a-file");
+        File.WriteAllText(notAFolder, "");
+        var (privateKey, _) = Velmar.ContentHost.PackageTool.Keygen(Path.Combine(dir, "keys"));
+        string privateInSettings = Path.Combine(dir, "private-trusted.json");
+        File.WriteAllText(privateInSettings, "{ \"trustedKeys\": [\"" + privateKey.Replace("\\", "/") + "\"] }");
+        string data = Path.Combine(dir, "data");
+        return new()
+        {
+            { "a settings file that does not exist", ["--headless", "--data-dir", data, "--settings", Path.Combine(dir, "missing.json")], "Settings file '" },
+            { "a screenshot without a window", ["--headless", "--data-dir", data, "--screenshot", Path.Combine(dir, "s.png")], "--screenshot needs a window" },
+            { "a data folder that cannot be made", ["--headless", "--data-dir", Path.Combine(notAFolder, "data")], "cannot be made or written" },
+            { "a window without a display", ["--data-dir", data], "No display to open a window on: add --headless" },
+            { "a private key given to --trust-key", ["--headless", "--data-dir", data, "--trust-key", privateKey], "holds a private key" },
+            { "a private key among the trusted keys of the settings", ["--headless", "--data-dir", data, "--settings", privateInSettings], "holds a private key" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void Unusable_options_and_settings_end_with_one_clear_line_and_code_2(string why, string[] args, string message)
+    {
+        var r = AppProcess.Run(args, TimeSpan.FromSeconds(60), env: new Dictionary<string, string> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" });
+        Assert.True(r.ExitCode == ExitCodes.BadOptions, $"{why}: exit {r.ExitCode}\n{r.Output}\n{r.Errors}");
+        Assert.Contains(message, r.Output + r.Errors);
+        Assert.DoesNotContain("   at ", r.Output + r.Errors);
+        Assert.DoesNotContain("Unhandled exception", r.Output + r.Errors);
     }
 
     [Fact]

@@ -56,41 +56,80 @@ public class LaunchTests
         Assert.Contains("started on package version 'v2'", next.Output);
     }
 
-    [Fact]
-    public void A_forced_upgrade_stops_at_the_dialog()
+    /// <summary>A way to stop the launch on its way, the exit code it must end with and what its summary line says.</summary>
+    public sealed record Stop(Func<LaunchWorld, AppProcess.Result> Run, int ExitCode, string[] Summary, string[] Log);
+
+    private static readonly Dictionary<string, Stop> s_Stops = new()
     {
+        ["the forced-upgrade dialog"] = new(w =>
+        {
+            w.ServeDocument(w.Document(forceUpgrade: true));
+            return w.Run();
+        }, ExitCodes.NeedsPerson,
+            ["the launcher stopped in ProcedureHotfixCheckForceUpgrade at the forced-upgrade dialog (latest version 2.7.0)"],
+            ["[UpdateVersionFormTrace] Show ForceUpgrade current=2.7.0 latest=2.7.0", "ProcedureHotfixCheckForceUpgrade: Current Version:2.7.0, Last Version: 2.7.0"]),
+        ["a broken configuration"] = new(w =>
+        {
+            w.ServeDocument(w.Document(cdn: "http://cdn.example.com/cdn"));
+            return w.Run();
+        }, ExitCodes.NeedsPerson, ["at the network-error dialog", "GameBaseData rejected: \"cdn\""], [NetworkError]),
+        ["wrong bytes for every package file"] = new(w =>
+        {
+            w.Server.Faults.Add(new FaultRule { Path = LaunchWorld.PackagePrefix + "/*.vpk", Kind = FaultKind.WrongBody });
+            return w.Run();
+        }, ExitCodes.NeedsPerson, ["in ProcedureHotfixYaDownloadFile at the network-error dialog", "SHA-256 mismatch"], [NetworkError]),
+        ["package files trickling below the slow-transfer rule"] = new(w =>
+        {
+            w.Server.Faults.Add(FaultRule.TrickleBy(LaunchWorld.PackagePrefix + "/*.vpk", 16, TimeSpan.FromMilliseconds(40)));
+            return w.Run(more: ["--settings", w.Settings("\"slowTransferBytes\": 2048, \"slowTransferSeconds\": 0.3")]);
+        }, ExitCodes.NeedsPerson, ["in ProcedureHotfixYaDownloadFile at the network-error dialog", "too slow"], [NetworkError]),
+        ["a module missing from the package"] = new(w =>
+        {
+            File.Delete(w.ModuleSource("Game.Data"));
+            w.Pack("v1");
+            return w.Run();
+        }, ExitCodes.NeedsPerson, ["at module 'Game.Data', which could not be loaded", "unknown asset location"],
+            ["LoadAsset Fail.Path=Assets/Game/YooResources/HotfixDll/Game.Data.dll.bytes",
+             "Load hotfix dll failed. Name=Game.Data, Error=unknown asset location 'Assets/Game/YooResources/HotfixDll/Game.Data.dll.bytes'"]),
+        ["a module whose bytes are no module"] = new(w =>
+        {
+            File.WriteAllText(w.ModuleSource("Game.Data"), "not a module");
+            w.Pack("v1");
+            return w.Run();
+        }, ExitCodes.NeedsPerson, ["in ProcedureHotfixCodeInit at module 'Game.Data', which could not be loaded"],
+            ["Load hotfix dll failed. Name=Game.Data, Error="]),
+        ["frames that run out before the entry"] = new(w => w.Run(more: ["--frames", "3"]),
+            ExitCodes.EntryNotReached, ["ran out after 3 frames before the entry"], []),
+    };
+
+    public static TheoryData<string> Stops => new(s_Stops.Keys);
+
+    [Theory]
+    [MemberData(nameof(Stops))]
+    public void A_headless_run_that_waits_for_the_entry_ends_at_once_where_the_launcher_stops(string name)
+    {
+        var stop = s_Stops[name];
         using var w = new LaunchWorld();
-        w.ServeDocument(w.Document(forceUpgrade: true));
-        var r = w.Run(exitAfterEntry: false, until: "[UpdateVersionFormTrace] Show ForceUpgrade");
-        Assert.True(r.ExitCode == 0, r.Output + r.Errors);
-        Assert.Contains("[UpdateVersionFormTrace] Show ForceUpgrade current=2.7.0 latest=2.7.0", r.Output);
-        Assert.Contains("ProcedureHotfixCheckForceUpgrade: Current Version:2.7.0, Last Version: 2.7.0", r.Output);
-        Assert.DoesNotContain("ProcedureHotfixSelectPlayMode.OnEnter", r.Output);
+        var r = stop.Run(w);
+        Assert.True(r.ExitCode == stop.ExitCode, $"exit {r.ExitCode}\n{r.Output}\n{r.Errors}");
+        string summary = AppProcess.Summary(r);
+        Assert.StartsWith($"{AppHost.SummaryPrefix}{stop.ExitCode}: ", summary);
+        foreach (string part in stop.Summary) Assert.Contains(part, summary);
+        foreach (string line in stop.Log) Assert.Contains(line, r.Output);
         Assert.DoesNotContain(HostSignals.EntryReturnedLine, r.Output);
+        Assert.DoesNotContain("   at ", r.Errors);
     }
 
     [Fact]
-    public void A_broken_configuration_shows_the_network_error_dialog_and_names_the_key()
+    public void The_entry_is_named_in_the_summary_and_the_last_start_up_reports_are_sent_before_the_exit()
     {
         using var w = new LaunchWorld();
-        w.ServeDocument(w.Document(cdn: "http://cdn.example.com/cdn"));
-        var r = w.Run(until: NetworkError);
-        Assert.Equal(AppHost.EntryNotReached, r.ExitCode);
-        Assert.Contains(NetworkError, r.Output);
-        Assert.Contains("GameBaseData rejected: \"cdn\"", r.Output);
-        Assert.Empty(w.PackageFileGets());
-    }
-
-    [Fact]
-    public void Wrong_bytes_served_for_the_module_file_are_refused()
-    {
-        using var w = new LaunchWorld();
-        w.Server.Faults.Add(new FaultRule { Path = LaunchWorld.PackagePrefix + "/*.vpk", Kind = FaultKind.WrongBody });
-        var r = w.Run(until: NetworkError);
-        Assert.Equal(AppHost.EntryNotReached, r.ExitCode);
-        Assert.DoesNotContain("Load hotfix dll OK", r.Output);
-        Assert.DoesNotContain(HostSignals.EntryReturnedLine, r.Output);
-        Assert.Contains(NetworkError, r.Output);
+        var r = w.Run();
+        AssertEntry(r);
+        Assert.Equal($"{AppHost.SummaryPrefix}0: the entry was reached on package version 'v1'", AppProcess.Summary(r));
+        var keys = w.Server.GameService!.UserReports.Select(q => q.BodyText).ToList();
+        Assert.Contains(keys, k => k.Contains("\"startup_hotfix_entry_success\"", StringComparison.Ordinal));
+        Assert.Contains(keys, k => k.Contains("\"startup_hotfix_code_load_success\"", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -98,8 +137,9 @@ public class LaunchTests
     {
         using var w = new LaunchWorld();
         var r = AppProcess.Run(["--headless", "--seconds", "60", "--data-dir", w.DataDir, "--content-host", w.Host,
-            "--settings", Path.Combine(w.DataDir, "none.json")], TimeSpan.FromSeconds(60));
-        Assert.Equal(2, r.ExitCode);
+            "--settings", w.Settings("")], TimeSpan.FromSeconds(60));
+        Assert.Equal(ExitCodes.BadOptions, r.ExitCode);
         Assert.Contains("No public key is trusted", r.Output);
+        Assert.StartsWith($"{AppHost.SummaryPrefix}2: the options or settings were refused", AppProcess.Summary(r));
     }
 }

@@ -59,13 +59,25 @@ public sealed class LaunchWorld : IDisposable
     /// Runs the app headless against this host, on a fixed frame step, until the entry returned (with
     /// <paramref name="exitAfterEntry"/>), a line containing <paramref name="until"/> was written, or 60 s passed.
     /// </summary>
-    public AppProcess.Result Run(bool exitAfterEntry = true, string? until = null)
+    public AppProcess.Result Run(bool exitAfterEntry = true, string? until = null, params string[] more)
     {
         var args = new List<string> { "--headless", "--data-dir", DataDir, "--content-host", Host, "--trust-key", PublicKey, "--seconds", "60" };
         args.AddRange(FixedStep);
         if (exitAfterEntry) args.Add("--exit-after-entry");
+        args.AddRange(more);
         return AppProcess.Run(args, TimeSpan.FromSeconds(120), until: until);
     }
+
+    /// <summary>Writes a settings file with these members (JSON text) and returns its path.</summary>
+    public string Settings(string members)
+    {
+        string path = Path.Combine(m_Root, "settings-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(path, "{ " + members + " }");
+        return path;
+    }
+
+    /// <summary>The source file of a hot-update module in the package.</summary>
+    public string ModuleSource(string name) => Path.Combine(Source, "Assets", "Game", "YooResources", "HotfixDll", name + ".dll.bytes");
 
     /// <summary>GETs of package container files since the log was last cleared.</summary>
     public List<string> PackageFileGets() => Server.RequestLog.Items

@@ -25,7 +25,7 @@ public class OneOwnerTests
         var first = await Task.WhenAny(aEnded, bEnded).WaitAsync(TimeSpan.FromSeconds(60));
         var (loser, owner) = first == aEnded ? (a, b) : (b, a);
 
-        Assert.True(loser.WaitForExit(TimeSpan.FromSeconds(10)) == HostOptions.ExitAnotherInstance, loser.Output + loser.Errors);
+        Assert.True(loser.WaitForExit(TimeSpan.FromSeconds(10)) == ExitCodes.DataFolderInUse, loser.Output + loser.Errors);
         Assert.Contains($"The data folder {w.DataDir} is in use; waiting up to 10 s for the other instance.", loser.Output);
         Assert.Contains($"Another instance is running on the data folder {w.DataDir}; exiting.", loser.Errors);
         Assert.DoesNotContain("starting (headless)", loser.Output);

@@ -97,7 +97,11 @@ public sealed class PackageWorld : IDisposable
         OnDemandIdleTimeoutSeconds = 2,
         RetryTime = Time,
         RetrySeed = RetrySeed,
+        SlowTransfer = SlowRule,
     };
+
+    /// <summary>The slow-transfer rule of the tests: 4 KiB per half second, far above the slow trickle cases.</summary>
+    public static readonly SlowTransferRule SlowRule = new(4096, TimeSpan.FromMilliseconds(500));
 
     /// <summary>The clock the retries wait on: waits take no real time and are recorded.</summary>
     public InstantTimeProvider Time { get; } = new();

@@ -29,6 +29,9 @@ public sealed record RunSettings
     /// <summary>Seed of the download retries' jitter; null: a random seed.</summary>
     public int? RetrySeed { get; init; }
 
+    /// <summary>The slowest package transfer kept going (bytes per window of real time).</summary>
+    public Velmar.AssetPackages.SlowTransferRule SlowTransfer { get; init; } = Velmar.AssetPackages.SlowTransferRule.Default;
+
     /// <summary>The current runtime's settings; the defaults without a runtime.</summary>
     public static RunSettings Current => EngineRuntime.Current?.State<RunSettings>() ?? s_Defaults;
 

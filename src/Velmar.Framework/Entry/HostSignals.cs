@@ -24,4 +24,23 @@ public static class HostSignals
         EngineLog.Info(EntryReturnedLine);
         EntryReturned?.Invoke();
     }
+
+    /// <summary>
+    /// Raised when the launcher stops where it needs a person: a dialog waits for a press, or the chain stopped for
+    /// good. The text names where and why, for instance "the network-error dialog".
+    /// </summary>
+    public static event Action<string>? LauncherStopped;
+
+    /// <summary>What the last <see cref="NotifyLauncherStopped"/> said; null while the launcher has not stopped.</summary>
+    public static string? LauncherStoppedAt { get; private set; }
+
+    /// <summary>Records where the launcher stopped and raises <see cref="LauncherStopped"/>.</summary>
+    public static void NotifyLauncherStopped(string where)
+    {
+        LauncherStoppedAt = where;
+        LauncherStopped?.Invoke(where);
+    }
+
+    /// <summary>The launcher went on (a dialog's button was pressed): it no longer waits for a person.</summary>
+    public static void NotifyLauncherResumed() => LauncherStoppedAt = null;
 }

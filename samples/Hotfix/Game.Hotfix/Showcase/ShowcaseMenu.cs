@@ -114,7 +114,7 @@ namespace Velmar.Showcase
             ((RectLayout)m_Buttons.Transform).SizeDelta = new Vector2(columns == 1 ? 840 : 1040, rows * rowHeight + 50);
             var card = m_Buttons.AddComponent<UiImage>();
             card.Sprite = ResourceStore.Load<Sprite>("Sprites/Launcher/Card");
-            card.Color = new Color(0.10f, 0.12f, 0.19f, 0.97f);
+            card.Color = new Color(0.10f, 0.12f, 0.19f, 1f);
             card.RaycastTarget = false;
             for (int i = 0; i < titles.Count; i++)
             {

@@ -199,12 +199,18 @@ namespace Velmar.Base
             return TryParseGameBaseData(prefs.GetString(CacheJsonKey, ""), out map);
         }
 
+        // A cache that cannot be written (a full disk, a read-only folder) does not fail a fetch the network answered:
+        // the document is applied for this run and the next start fetches it again.
         private static void SaveCache(string url, string json)
         {
             var prefs = EngineRuntime.Require().Preferences;
             prefs.SetString(CacheUrlKey, url);
             prefs.SetString(CacheJsonKey, json);
-            prefs.Save();
+            try { prefs.Save(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                VelmarLog.Error("Save GameBaseData cache failed: {0}", e.Message);
+            }
         }
 
         internal static bool TryParseGameBaseData(string json, out Dictionary<string, object?>? map)

@@ -217,6 +217,9 @@ public static class StartupAnalytics
 
     private static PreferenceStore Store => EngineRuntime.Require().Preferences;
 
+    /// <summary>No report is in flight or queued to send (events still waiting for the address are not counted).</summary>
+    public static bool IsIdle => EngineRuntime.Current is null || (S.activeRequestCount == 0 && S.SendQueue.Count == 0);
+
     internal static int ActiveRequestCount => S.activeRequestCount;
     internal static int PendingCount => S.PendingEvents.Count;
     internal static int QueuedCount => S.SendQueue.Count;

@@ -57,6 +57,7 @@ public sealed class UpdateVersionForm : SceneComponent
         EngineLog.Info("[UpdateVersionFormTrace] Show ForceUpgrade current=" + userData.CurVersion + " latest=" + userData.LastVersion);
         form.SceneObject.SetActive(true);
         form.ApplyForceUpgrade(userData);
+        Velmar.Framework.HostSignals.NotifyLauncherStopped("the forced-upgrade dialog (latest version " + userData.LastVersion + ")");
     }
 
     /// <summary>Opens the dialog in network-error mode; its button hides the dialog, then runs <paramref name="retry"/>.</summary>
@@ -69,12 +70,14 @@ public sealed class UpdateVersionForm : SceneComponent
         EngineLog.Info("[UpdateVersionFormTrace] Show NetworkError");
         form.SceneObject.SetActive(true);
         form.ApplyNetworkError(retry);
+        Velmar.Framework.HostSignals.NotifyLauncherStopped("the network-error dialog");
     }
 
     /// <summary>Hides the registered dialog (it does not search for one).</summary>
     public static void Hide()
     {
         EngineLog.Info("[UpdateVersionFormTrace] Hide");
+        Velmar.Framework.HostSignals.NotifyLauncherResumed();
         if (Instance is not { } form || !EngineObject.IsAlive(form)) return;
         form.m_ShowRequested = false;
         form.SceneObject.SetActive(false);

@@ -117,12 +117,20 @@ public sealed partial class ResourceComponent : IFormTemplateLoader
         string.Equals(location, root, StringComparison.Ordinal)
         || (location.Length > root.Length && location.StartsWith(root, StringComparison.Ordinal) && location[root.Length] == '/');
 
+    private readonly Dictionary<string, string> m_LoadErrors = new(StringComparer.Ordinal);
+
+    /// <summary>Why the last load of the location gave none ("" when it did not fail); main thread only.</summary>
+    public string GetLoadError(string location) => m_LoadErrors.GetValueOrDefault(location, "");
+
     private async Task LoadAssetCore(string location, Type type, Action<object?> callback, string packageName)
     {
         var manager = m_ResourceManager;
         var package = manager?.TryGetPackage(packageName);
+        string requested = location;
+        m_LoadErrors.Remove(requested);
         if (manager == null || package == null || package.InitStatus != PackageOperationStatus.Succeeded)
         {
+            m_LoadErrors[requested] = package == null ? $"no package '{packageName}'" : $"the package '{packageName}' is not initialised";
             // a failed load gives null, one frame later like every other completion
             await FrameTask.NextFrame();
             Invoke(callback, null);
@@ -150,6 +158,7 @@ public sealed partial class ResourceComponent : IFormTemplateLoader
         var asset = operation.AssetObject;
         if (asset == null)
         {
+            m_LoadErrors[requested] = operation.Error.Length > 0 ? operation.Error : "the package gave no asset";
             Invoke(callback, null);
             return;
         }

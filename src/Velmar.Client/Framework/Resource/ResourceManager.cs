@@ -103,7 +103,7 @@ public sealed class ResourceManager : IFrameworkModule
                     VerifyLevel = VerifyLevel, Decryptor = decryptor, TrustedKeys = keys,
                     ReadOnlyRoot = readOnly, ReadWriteRoot = readWrite,
                     BuiltinQuery = new BuiltinFileQuery(),
-                    RetryTime = run.RetryTime, RetrySeed = run.RetrySeed,
+                    RetryTime = run.RetryTime, RetrySeed = run.RetrySeed, SlowTransfer = run.SlowTransfer,
                     // read at each request: a host set after the initialisation (a launcher restart) is seen at once
                     Addresses = new HostAddressProvider(() => m_HostServerURL, () => m_FallbackHostServerURL),
                 };

@@ -136,6 +136,25 @@ public class BaseConfigTests
     }
 
     [Fact]
+    public void A_cache_that_cannot_be_written_is_logged_and_the_fetched_document_still_goes_on()
+    {
+        using var w = new BaseConfigWorld();
+        // a folder where the preference file belongs: every save fails as on a full or read-only disk
+        string prefs = w.Engine.Runtime.Preferences.FilePath;
+        if (File.Exists(prefs)) File.Delete(prefs);
+        Directory.CreateDirectory(prefs);
+        w.Serve(w.Document()).Enter();
+        w.RunUntil(() => w.Step.IsInitComplete);
+
+        Assert.Equal(ProcedureHotfixInitGameBaseData.RefreshState.Succeeded, ProcedureHotfixInitGameBaseData.CurrentRefreshState);
+        Assert.Equal(w.Server.Url("api"), CustomsHelper.NET_ROOT_HTTP_PATH);
+        Assert.True(w.WaitForFresh());
+        Assert.Equal(0, w.NetworkErrors);
+        Assert.Contains(w.Errors, e => e.Contains("Save GameBaseData cache failed: ", StringComparison.Ordinal));
+        Directory.Delete(prefs);
+    }
+
+    [Fact]
     public void Without_a_config_component_the_pre_versions_default_is_fetched_with_an_error_line()
     {
         using var w = new BaseConfigWorld(config: false);

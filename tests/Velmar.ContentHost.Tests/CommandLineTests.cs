@@ -1,0 +1,112 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using System.Text;
+
+namespace Velmar.ContentHost.Tests;
+
+/// <summary>The content host's command line as a process: what it refuses, and how <c>serve</c> ends.</summary>
+public sealed class CommandLineTests : IDisposable
+{
+    private readonly string m_Root = Path.Combine(Path.GetTempPath(), "velmar-cli-" + Guid.NewGuid().ToString("N"));
+
+    public CommandLineTests()
+    {
+        Directory.CreateDirectory(Path.Combine(m_Root, "src", "Art"));
+        File.WriteAllText(Path.Combine(m_Root, "src", "Art", "a.txt"), "a");
+        File.WriteAllText(Path.Combine(m_Root, "src", "Art", ".DS_Store"), "junk");
+        File.WriteAllText(Path.Combine(m_Root, "src", ".hidden"), "junk");
+        PackageTool.Keygen(Path.Combine(m_Root, "keys"));
+    }
+
+    public void Dispose() { try { Directory.Delete(m_Root, true); } catch (IOException) { } }
+
+    private sealed record Result(int ExitCode, string Output, string Errors);
+
+    private static string ToolDll => Path.Combine(AppContext.BaseDirectory, "Velmar.ContentHost.dll");
+
+    /// <summary>
+    /// Runs the tool; with <paramref name="until"/>, sends <paramref name="signal"/> as soon as a line of its output
+    /// contains that text. The time-out only bounds a hung tool.
+    /// </summary>
+    private static Result Run(string[] args, string? until = null, int signal = 15)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(ToolDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var output = new StringBuilder();
+        var errors = new StringBuilder();
+        int sent = 0;
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is null) return;
+            lock (output) output.AppendLine(e.Data);
+            if (until is not null && e.Data.Contains(until, StringComparison.Ordinal) && Interlocked.Exchange(ref sent, 1) == 0) _ = Kill(p.Id, signal);
+        };
+        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (errors) errors.AppendLine(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(60)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the tool did not end\n{output}\n{errors}");
+        }
+        p.WaitForExit();
+        return new Result(p.ExitCode, output.ToString(), errors.ToString());
+    }
+
+    [DllImport("libc", EntryPoint = "kill")]
+    private static extern int Kill(int pid, int signal);
+
+    private string P(string rel) => Path.Combine(m_Root, rel);
+
+    /// <summary>Command lines refused before any work: the exit code, a text of the error and whether the usage follows.</summary>
+    public static TheoryData<string, string[], int, string, bool> Refusals => new()
+    {
+        { "no command", [], 2, "Usage:", true },
+        { "an unknown command", ["publish"], 2, "publish", true },
+        { "an unknown option", ["serve", "--root", "{root}/src", "--verbose"], 2, "--verbose", true },
+        { "a stray argument", ["keygen", "--out", "{root}/k2", "extra"], 2, "extra", true },
+        { "a missing required option", ["pack", "--source", "{root}/src", "--out", "{root}/out", "--package", "P"], 2, "--version", true },
+        { "a port that is no number", ["serve", "--root", "{root}/src", "--port", "http"], 2, "--port needs a whole number from 0 to 65535, not 'http'", true },
+        { "a port out of range", ["serve", "--root", "{root}/src", "--port", "70000"], 2, "--port needs a whole number from 0 to 65535, not '70000'", true },
+        { "a scramble key above a byte", ["pack", "--source", "{root}/src", "--out", "{root}/out", "--package", "P", "--version", "v1", "--scramble-key", "256"], 2,
+            "--scramble-key needs a whole number from 0 to 255, not '256'", true },
+        { "a root folder that does not exist", ["serve", "--root", "{root}/nothing-here", "--port", "0"], 1, "no folder '", false },
+        { "a public key to sign with", ["pack", "--source", "{root}/src", "--out", "{root}/out", "--package", "P", "--version", "v1", "--key", "{root}/keys/public.pem"], 1,
+            "holds no private key: a public key cannot sign", false },
+        { "a source folder that does not exist", ["pack", "--source", "{root}/none", "--out", "{root}/out", "--package", "P", "--version", "v1"], 1, "no source folder", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void Bad_command_lines_are_refused_clearly_and_nothing_is_written(string why, string[] args, int exitCode, string message, bool usage)
+    {
+        var r = Run(args.Select(a => a.Replace("{root}", m_Root, StringComparison.Ordinal)).ToArray());
+        Assert.True(r.ExitCode == exitCode, $"{why}: exit {r.ExitCode}\n{r.Output}\n{r.Errors}");
+        Assert.Contains(message, r.Errors);
+        Assert.Equal(usage, r.Errors.Contains("Usage:", StringComparison.Ordinal));
+        Assert.DoesNotContain("   at ", r.Errors);
+        Assert.DoesNotContain("Unhandled exception", r.Errors);
+        Assert.False(Directory.Exists(P("out")), $"{why}: a package folder was written");
+    }
+
+    [Fact]
+    public void Pack_skips_files_whose_name_begins_with_a_dot()
+    {
+        var r = Run(["pack", "--source", P("src"), "--out", P("out"), "--package", "P", "--version", "v1", "--key", P("keys/private.pem")]);
+        Assert.True(r.ExitCode == 0, r.Output + r.Errors);
+        var m = Velmar.AssetPackages.PackageManifest.Parse(File.ReadAllBytes(P("out/P_v1.manifest.json")), "P", "v1");
+        Assert.Equal(["Assets/Art/a.txt"], m.Assets.Select(a => a.Location));
+    }
+
+    [Theory]
+    [InlineData(15, "SIGTERM")]
+    [InlineData(2, "SIGINT")]
+    public void Serve_stops_on_a_signal_and_says_so(int signal, string name)
+    {
+        var r = Run(["serve", "--root", P("src"), "--port", "0"], until: "serving ", signal: signal);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Errors}");
+        Assert.Contains($"stopped ({name})", r.Output);
+    }
+}
