@@ -13,7 +13,7 @@ public sealed class MainLoop
     private readonly List<FrameWait> m_Waits = new();
     private readonly List<FrameWait> m_WaitsAdded = new();
     private readonly EngineRuntime m_Runtime;
-    private readonly ManualResetEventSlim m_Posted = new();
+    private readonly ManualResetEventSlim m_Posted = new(false, spinCount: 0); // a pacing wait sleeps, never spins
 
     internal MainLoop(EngineRuntime runtime) => m_Runtime = runtime;
 
