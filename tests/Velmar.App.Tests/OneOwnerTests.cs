@@ -32,7 +32,7 @@ public class OneOwnerTests
 
         await owner.Line(HostSignals.EntryReturnedLine).WaitAsync(TimeSpan.FromSeconds(60));
         owner.Terminate();
-        Assert.True(owner.WaitForExit(TimeSpan.FromSeconds(30)) == 0, owner.Output + owner.Errors);
+        Assert.True(owner.WaitForExit(TimeSpan.FromSeconds(30)) == ExitCodes.ForSignal(15), owner.Output + owner.Errors); // stopped by SIGTERM
         Assert.Contains("Load hotfix dll OK. Name=Game.Hotfix", owner.Output);
 
         // only the owner fetched, and only the packed bytes; the cache holds nothing else

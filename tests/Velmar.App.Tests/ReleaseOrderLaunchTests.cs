@@ -24,8 +24,9 @@ public class ReleaseOrderLaunchTests
 
         // the host names v1 again, whose validly signed manifest it still holds
         File.WriteAllText(Path.Combine(w.PackageDir, PackageManifest.VersionFileName("DefaultPackage")), "v1");
-        var refused = w.Run(until: NetworkError);
-        Assert.Equal(AppHost.EntryNotReached, refused.ExitCode);
+        var refused = w.Run();
+        Assert.True(refused.ExitCode == ExitCodes.NeedsPerson, refused.Output + refused.Errors);
+        Assert.Contains("at the network-error dialog", refused.Output);
         Assert.Contains($"[StartupProcedure] Manifest update failed: manifest v1 (sequence {s1}) is older than version v2 (sequence {s2}) accepted before: refused as a rollback",
             refused.Output);
         Assert.Contains(NetworkError, refused.Output);
