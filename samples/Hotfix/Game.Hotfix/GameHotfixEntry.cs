@@ -52,26 +52,9 @@ namespace Velmar
             Label(card, "Modules", "Velmar.Protobuf · Game.Data · Game.Hotfix", 32, new Vector2(0, -160), new Color(0.55f, 0.60f, 0.70f));
         }
 
-        private SceneObject Child(string name, Vector2 size, Vector2 position, SceneObject? parent = null)
-        {
-            var o = new SceneObject(name, typeof(RectLayout));
-            o.Transform.SetParent((parent ?? SceneObject).Transform, false);
-            var r = (RectLayout)o.Transform;
-            r.SizeDelta = size;
-            r.AnchoredPosition = position;
-            return o;
-        }
+        private SceneObject Child(string name, Vector2 size, Vector2 position) => UiBuild.Rect(name, SceneObject, size, position);
 
-        private void Label(SceneObject parent, string name, string text, int size, Vector2 position, Color color)
-        {
-            var label = Child(name, new Vector2(880, size * 1.6f), position, parent).AddComponent<UiLabel>();
-            label.Text = text;
-            label.FontSize = size;
-            label.Color = color;
-            label.HorizontalAlign = HorizontalAlign.Center;
-            label.VerticalAlign = VerticalAlign.Middle;
-            label.WordWrap = false;
-            label.Overflow = TextOverflow.Ellipsis;
-        }
+        private void Label(SceneObject parent, string name, string text, int size, Vector2 position, Color color) =>
+            UiBuild.Label(parent, name, text, size, new Vector2(880, size * 1.6f), position, color);
     }
 }

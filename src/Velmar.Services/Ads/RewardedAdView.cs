@@ -103,13 +103,13 @@ public sealed class RewardedAdView : SceneComponent
 
     private void Build()
     {
-        var ad = Rect("Ad", SceneObject, Vector2.Zero, Vector2.Zero);
+        var ad = UiBuild.Rect("Ad", SceneObject, Vector2.Zero, Vector2.Zero);
         ((RectLayout)ad.Transform).Stretch();
         ad.AddComponent<UiImage>().Color = new Color(0.10f, 0.05f, 0.16f, 1f);
         AdButton = ad.AddComponent<UiButton>();
         AdButton.Clicked.AddListener(PressAd);
 
-        var card = Rect("Card", SceneObject, new Vector2(900, 700), new Vector2(0, 120));
+        var card = UiBuild.Rect("Card", SceneObject, new Vector2(900, 700), new Vector2(0, 120));
         var cardImage = card.AddComponent<UiImage>();
         cardImage.Color = new Color(0.55f, 0.22f, 0.80f, 1f);
         cardImage.RaycastTarget = false;
@@ -117,44 +117,19 @@ public sealed class RewardedAdView : SceneComponent
         Label(card, "Network", "Desktop ad network · " + PlacementId, 36, new Vector2(860, 80), new Vector2(0, 80));
         m_Countdown = Label(card, "Countdown", "", 56, new Vector2(860, 120), new Vector2(0, -120));
 
-        var close = Rect("Close", SceneObject, new Vector2(220, 100), Vector2.Zero);
-        var closeRect = (RectLayout)close.Transform;
+        CloseButton = UiBuild.Button(SceneObject, "Close", "Close", 44, new Vector2(220, 100), Vector2.Zero, PressClose,
+            color: new Color(0.25f, 0.25f, 0.30f, 1f), textColor: s_Text);
+        var closeRect = (RectLayout)CloseButton.Transform;
         closeRect.AnchorMin = closeRect.AnchorMax = new Vector2(1, 1);
         closeRect.Pivot = new Vector2(1, 1);
         closeRect.AnchoredPosition = new Vector2(-30, -30);
-        close.AddComponent<UiImage>().Color = new Color(0.25f, 0.25f, 0.30f, 1f);
-        CloseButton = close.AddComponent<UiButton>();
-        CloseButton.Clicked.AddListener(PressClose);
-        Label(close, "Text", "Close", 44, new Vector2(220, 100), Vector2.Zero);
 
-        var fail = Rect("Fail", SceneObject, new Vector2(320, 110), new Vector2(0, -560));
-        fail.AddComponent<UiImage>().Color = new Color(0.80f, 0.20f, 0.20f, 1f);
-        FailButton = fail.AddComponent<UiButton>();
-        FailButton.Clicked.AddListener(PressFail);
-        Label(fail, "Text", "Fail", 48, new Vector2(320, 110), Vector2.Zero);
+        FailButton = UiBuild.Button(SceneObject, "Fail", "Fail", 48, new Vector2(320, 110), new Vector2(0, -560), PressFail,
+            color: new Color(0.80f, 0.20f, 0.20f, 1f), textColor: s_Text);
     }
 
-    private static SceneObject Rect(string name, SceneObject parent, Vector2 size, Vector2 position)
-    {
-        var o = new SceneObject(name, typeof(RectLayout));
-        o.Transform.SetParent(parent.Transform, false);
-        var r = (RectLayout)o.Transform;
-        r.SizeDelta = size;
-        r.AnchoredPosition = position;
-        return o;
-    }
+    private static readonly Color s_Text = new(0.97f, 0.97f, 1f);
 
-    private static UiLabel Label(SceneObject parent, string name, string text, int fontSize, Vector2 size, Vector2 position)
-    {
-        var label = Rect(name, parent, size, position).AddComponent<UiLabel>();
-        label.Text = text;
-        label.FontSize = fontSize;
-        label.Color = new Color(0.97f, 0.97f, 1f);
-        label.HorizontalAlign = HorizontalAlign.Center;
-        label.VerticalAlign = VerticalAlign.Middle;
-        label.WordWrap = false;
-        label.Overflow = TextOverflow.Ellipsis;
-        label.RaycastTarget = false;
-        return label;
-    }
+    private static UiLabel Label(SceneObject parent, string name, string text, int fontSize, Vector2 size, Vector2 position) =>
+        UiBuild.Label(parent, name, text, fontSize, size, position, s_Text);
 }

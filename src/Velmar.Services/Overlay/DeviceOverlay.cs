@@ -111,9 +111,7 @@ public sealed class DeviceOverlay : SceneComponent
         AddLabel(o, title, 44, new Color(0.1f, 0.1f, 0.15f), new Vector2(840, 90), new Vector2(0, 270));
         var b = AddLabel(o, body, 32, new Color(0.2f, 0.2f, 0.25f), new Vector2(840, 380), new Vector2(0, 20));
         b.WordWrap = true;
-        var close = Box("Close", new Color(0.22f, 0.42f, 0.86f, 1f), new Vector2(300, 100), new Vector2(0, -270), o);
-        close.AddComponent<UiButton>().Clicked.AddListener(ClosePanel);
-        AddLabel(close, "关闭", 36, new Color(1f, 1f, 1f), new Vector2(300, 100), Vector2.Zero);
+        UiBuild.Button(o, "Close", "关闭", 36, new Vector2(300, 100), new Vector2(0, -270), ClosePanel, textColor: new Color(1f, 1f, 1f));
         m_Panel = (o, title, body);
     }
 
@@ -156,32 +154,13 @@ public sealed class DeviceOverlay : SceneComponent
             ((RectLayout)m_Banners[i].Obj.Transform).AnchoredPosition = new Vector2(0, -40 - i * 170);
     }
 
-    private SceneObject Box(string name, Color color, Vector2 size, Vector2 position, SceneObject? parent = null)
+    private SceneObject Box(string name, Color color, Vector2 size, Vector2 position)
     {
-        var o = new SceneObject(name, typeof(RectLayout));
-        o.Transform.SetParent((parent ?? SceneObject).Transform, false);
-        var r = (RectLayout)o.Transform;
-        r.SizeDelta = size;
-        r.AnchoredPosition = position;
+        var o = UiBuild.Rect(name, SceneObject, size, position);
         o.AddComponent<UiImage>().Color = color;
         return o;
     }
 
-    private static UiLabel AddLabel(SceneObject parent, string text, int size, Color color, Vector2 box, Vector2 position)
-    {
-        var o = new SceneObject("Text", typeof(RectLayout));
-        o.Transform.SetParent(parent.Transform, false);
-        var r = (RectLayout)o.Transform;
-        r.SizeDelta = box;
-        r.AnchoredPosition = position;
-        var label = o.AddComponent<UiLabel>();
-        label.Text = text;
-        label.FontSize = size;
-        label.Color = color;
-        label.HorizontalAlign = HorizontalAlign.Center;
-        label.VerticalAlign = VerticalAlign.Middle;
-        label.WordWrap = false;
-        label.Overflow = TextOverflow.Ellipsis;
-        return label;
-    }
+    private static UiLabel AddLabel(SceneObject parent, string text, int size, Color color, Vector2 box, Vector2 position) =>
+        UiBuild.Label(parent, "Text", text, size, box, position, color);
 }

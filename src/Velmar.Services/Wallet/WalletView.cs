@@ -86,11 +86,11 @@ public sealed class WalletView : SceneComponent
         var root = new SceneObject(ObjectName, typeof(RectLayout));
         root.AddComponent<UiCanvas>().SortingOrder = SortingOrder;
         root.AddComponent<UiScaler>().Match = ScaleMatch.Fit;
-        var backdrop = Rect("Backdrop", root, Vector2.Zero, Vector2.Zero);
+        var backdrop = UiBuild.Rect("Backdrop", root, Vector2.Zero, Vector2.Zero);
         ((RectLayout)backdrop.Transform).Stretch();
         backdrop.AddComponent<UiImage>().Color = new Color(0, 0, 0, 0.6f); // blocks the input of what lies under it
 
-        var card = Rect("Card", root, new Vector2(940, 900), Vector2.Zero);
+        var card = UiBuild.Rect("Card", root, new Vector2(940, 900), Vector2.Zero);
         card.AddComponent<UiImage>().Color = new Color(0.12f, 0.13f, 0.18f, 1f);
         var view = root.AddComponent<WalletView>();
         view.m_Title = Label(card, "Title", 52, new Vector2(860, 110), new Vector2(0, 360));
@@ -104,34 +104,12 @@ public sealed class WalletView : SceneComponent
         return view;
     }
 
-    private static SceneObject Rect(string name, SceneObject parent, Vector2 size, Vector2 position)
-    {
-        var o = new SceneObject(name, typeof(RectLayout));
-        o.Transform.SetParent(parent.Transform, false);
-        var r = (RectLayout)o.Transform;
-        r.SizeDelta = size;
-        r.AnchoredPosition = position;
-        return o;
-    }
-
-    private static UiLabel Label(SceneObject parent, string name, int size, Vector2 box, Vector2 position)
-    {
-        var label = Rect(name, parent, box, position).AddComponent<UiLabel>();
-        label.FontSize = size;
-        label.Color = new Color(0.95f, 0.96f, 1f);
-        label.HorizontalAlign = HorizontalAlign.Center;
-        label.VerticalAlign = VerticalAlign.Middle;
-        label.WordWrap = false;
-        label.Overflow = TextOverflow.Ellipsis;
-        return label;
-    }
+    private static UiLabel Label(SceneObject parent, string name, int size, Vector2 box, Vector2 position) =>
+        UiBuild.Label(parent, name, "", size, box, position);
 
     private static (UiButton, UiLabel) Button(SceneObject parent, string name, Color color, Vector2 position, Action onClick)
     {
-        var o = Rect(name, parent, new Vector2(360, 110), position);
-        o.AddComponent<UiImage>().Color = color;
-        var button = o.AddComponent<UiButton>();
-        button.Clicked.AddListener(onClick);
-        return (button, Label(o, "Text", 44, new Vector2(360, 110), Vector2.Zero));
+        var button = UiBuild.Button(parent, name, "", 44, new Vector2(360, 110), position, onClick, color: color);
+        return (button, button.GetComponentInChildren<UiLabel>()!);
     }
 }

@@ -33,17 +33,8 @@ namespace Velmar.Showcase
             m_Status = Label(panel, "Status", "Press the button to watch an ad.", 40, new Vector2(0, -260));
             ShowCoins();
 
-            var button = new SceneObject(WatchButtonName, typeof(RectLayout));
-            button.Transform.SetParent(panel.Transform, false);
-            var rect = (RectLayout)button.Transform;
-            rect.SizeDelta = new Vector2(620, 140);
-            rect.AnchoredPosition = new Vector2(0, 0);
-            var image = button.AddComponent<UiImage>();
-            image.Sprite = ResourceStore.Load<Sprite>("Sprites/Launcher/Button");
-            image.Color = new Color(0.55f, 0.22f, 0.80f, 1f);
-            button.AddComponent<UiButton>().Clicked.AddListener(Watch);
-            var text = Label(button, "Text", "Watch an ad", 52, Vector2.Zero);
-            ((RectLayout)text.Transform).SizeDelta = rect.SizeDelta;
+            UiBuild.Button(panel, WatchButtonName, "Watch an ad", 52, new Vector2(620, 140), Vector2.Zero, Watch,
+                ShowcaseUi.ButtonSprite, new Color(0.55f, 0.22f, 0.80f, 1f));
         }
 
         public void Close() => m_Open = false;
@@ -76,23 +67,7 @@ namespace Velmar.Showcase
             if (m_Open && m_Coins is not null && EngineObject.IsAlive(m_Coins)) m_Coins.Text = "Coins: " + Coins;
         }
 
-        private static UiLabel Label(SceneObject parent, string name, string text, int fontSize, Vector2 position)
-        {
-            var o = new SceneObject(name, typeof(RectLayout));
-            o.Transform.SetParent(parent.Transform, false);
-            var rect = (RectLayout)o.Transform;
-            rect.SizeDelta = new Vector2(980, 120);
-            rect.AnchoredPosition = position;
-            var label = o.AddComponent<UiLabel>();
-            label.Text = text;
-            label.FontSize = fontSize;
-            label.Color = new Color(0.95f, 0.96f, 1f);
-            label.HorizontalAlign = HorizontalAlign.Center;
-            label.VerticalAlign = VerticalAlign.Middle;
-            label.WordWrap = false;
-            label.Overflow = TextOverflow.Ellipsis;
-            label.RaycastTarget = false;
-            return label;
-        }
+        private static UiLabel Label(SceneObject parent, string name, string text, int fontSize, Vector2 position) =>
+            UiBuild.Label(parent, name, text, fontSize, new Vector2(980, 120), position);
     }
 }

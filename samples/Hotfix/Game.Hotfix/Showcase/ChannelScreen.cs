@@ -3,6 +3,7 @@ using System.Text;
 using Velmar.Base;
 using Velmar.Engine;
 using Velmar.Engine.UI;
+using static Velmar.Engine.UI.UiBuild;
 using Velmar.Framework;
 
 namespace Velmar.Showcase
@@ -94,39 +95,7 @@ namespace Velmar.Showcase
                 m_List.Text = string.Join("\n", m_Events.Skip(Math.Max(0, m_Events.Count - ShownEvents)));
         }
 
-        private static SceneObject Rect(string name, SceneObject parent, Vector2 size, Vector2 position)
-        {
-            var o = new SceneObject(name, typeof(RectLayout));
-            o.Transform.SetParent(parent.Transform, false);
-            var r = (RectLayout)o.Transform;
-            r.SizeDelta = size;
-            r.AnchoredPosition = position;
-            return o;
-        }
-
-        private static void Button(SceneObject parent, string text, Vector2 position, Action onClick)
-        {
-            var size = new Vector2(460, 110);
-            var o = Rect(text, parent, size, position);
-            var image = o.AddComponent<UiImage>();
-            image.Sprite = ResourceStore.Load<Sprite>("Sprites/Launcher/Button");
-            image.Color = new Color(0.22f, 0.42f, 0.86f, 1f);
-            o.AddComponent<UiButton>().Clicked.AddListener(onClick);
-            Label(o, "Text", text, 40, size, Vector2.Zero).RaycastTarget = false;
-        }
-
-        private static UiLabel Label(SceneObject parent, string name, string text, int fontSize, Vector2 size, Vector2 position)
-        {
-            var label = Rect(name, parent, size, position).AddComponent<UiLabel>();
-            label.Text = text;
-            label.FontSize = fontSize;
-            label.Color = new Color(0.95f, 0.96f, 1f);
-            label.HorizontalAlign = HorizontalAlign.Center;
-            label.VerticalAlign = VerticalAlign.Middle;
-            label.WordWrap = false;
-            label.Overflow = TextOverflow.Ellipsis;
-            label.RaycastTarget = false;
-            return label;
-        }
+        private static void Button(SceneObject parent, string text, Vector2 position, Action onClick) =>
+            ShowcaseUi.Button(parent, text, text, 40, new Vector2(460, 110), position, onClick);
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Velmar.Engine;
 using Velmar.Engine.Scenes;
 using Velmar.Engine.UI;
+using static Velmar.Engine.UI.UiBuild;
 
 namespace Velmar.Showcase
 {
@@ -74,38 +75,8 @@ namespace Velmar.Showcase
 
         private static Vector2 RowPosition(int index) => new(0, 290 - index * 115);
 
-        private static SceneObject Rect(string name, SceneObject parent, Vector2 size, Vector2 position)
-        {
-            var o = new SceneObject(name, typeof(RectLayout));
-            o.Transform.SetParent(parent.Transform, false);
-            var r = (RectLayout)o.Transform;
-            r.SizeDelta = size;
-            r.AnchoredPosition = position;
-            return o;
-        }
-
-        private static void Button(SceneObject parent, string text, Vector2 position, Action onClick)
-        {
-            var o = Rect(text, parent, new Vector2(440, 110), position);
-            var image = o.AddComponent<UiImage>();
-            image.Sprite = ResourceStore.Load<Sprite>("Sprites/Launcher/Button");
-            image.Color = new Color(0.22f, 0.42f, 0.86f, 1f);
-            o.AddComponent<UiButton>().Clicked.AddListener(onClick);
-            Label(o, "Text", text, 44, new Vector2(440, 110), Vector2.Zero);
-        }
-
-        private static UiLabel Label(SceneObject parent, string name, string text, int size, Vector2 box, Vector2 position)
-        {
-            var label = Rect(name, parent, box, position).AddComponent<UiLabel>();
-            label.Text = text;
-            label.FontSize = size;
-            label.Color = new Color(0.95f, 0.96f, 1f);
-            label.HorizontalAlign = HorizontalAlign.Center;
-            label.VerticalAlign = VerticalAlign.Middle;
-            label.WordWrap = false;
-            label.Overflow = TextOverflow.Ellipsis;
-            return label;
-        }
+        private static void Button(SceneObject parent, string text, Vector2 position, Action onClick) =>
+            ShowcaseUi.Button(parent, text, text, 44, new Vector2(440, 110), position, onClick);
     }
 
     /// <summary>A row that knows its own label; a copy's reference points at the copy's label.</summary>

@@ -28,8 +28,8 @@ namespace Velmar.Showcase
             m_UI = EnsureUI();
             m_UI.AddGroup(ListGroup, ListGroupDepth);
             m_UI.AddGroup(PopupGroup, PopupGroupDepth);
-            FormsShowcaseUi.Label(panel, "Hint", "The form is closed.", 40, new Vector2(900, 80), new Vector2(0, 120));
-            FormsShowcaseUi.Button(panel, "Reopen", "Open the form", new Vector2(600, 110), new Vector2(0, -20), OpenListForm);
+            UiBuild.Label(panel, "Hint", "The form is closed.", 40, new Vector2(900, 80), new Vector2(0, 120));
+            ShowcaseUi.Button(panel, "Reopen", "Open the form", 38, new Vector2(600, 110), new Vector2(0, -20), OpenListForm);
             OpenListForm();
         }
 

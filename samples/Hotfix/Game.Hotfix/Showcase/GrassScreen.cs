@@ -102,23 +102,11 @@ namespace Velmar.Showcase
 
         private static UiLabel Label(SceneObject parent, string name, string text, Vector2 position)
         {
-            var o = new SceneObject(name, typeof(RectLayout));
-            o.Transform.SetParent(parent.Transform, false);
-            var rect = (RectLayout)o.Transform;
+            var label = UiBuild.Label(parent, name, text, 40, new Vector2(-40, 70), position);
+            var rect = (RectLayout)label.Transform;
             rect.AnchorMin = new Vector2(0, 1);
             rect.AnchorMax = new Vector2(1, 1);
             rect.Pivot = new Vector2(0.5f, 1);
-            rect.SizeDelta = new Vector2(-40, 70);
-            rect.AnchoredPosition = position;
-            var label = o.AddComponent<UiLabel>();
-            label.Text = text;
-            label.FontSize = 40;
-            label.Color = new Color(0.95f, 0.96f, 1f);
-            label.HorizontalAlign = HorizontalAlign.Center;
-            label.VerticalAlign = VerticalAlign.Middle;
-            label.WordWrap = false;
-            label.Overflow = TextOverflow.Ellipsis;
-            label.RaycastTarget = false;
             return label;
         }
     }

@@ -3,6 +3,7 @@ using Velmar.Base;
 using Velmar.Base.Notification;
 using Velmar.Engine;
 using Velmar.Engine.UI;
+using static Velmar.Engine.UI.UiBuild;
 using Velmar.Services.Push;
 
 namespace Velmar.Showcase
@@ -91,38 +92,7 @@ namespace Velmar.Showcase
             }
         }
 
-        private static SceneObject Rect(string name, SceneObject parent, Vector2 size, Vector2 position)
-        {
-            var o = new SceneObject(name, typeof(RectLayout));
-            o.Transform.SetParent(parent.Transform, false);
-            var r = (RectLayout)o.Transform;
-            r.SizeDelta = size;
-            r.AnchoredPosition = position;
-            return o;
-        }
-
-        private static void Button(SceneObject parent, string text, Vector2 position, Action onClick)
-        {
-            var o = Rect(text, parent, new Vector2(460, 110), position);
-            var image = o.AddComponent<UiImage>();
-            image.Sprite = ResourceStore.Load<Sprite>("Sprites/Launcher/Button");
-            image.Color = new Color(0.22f, 0.42f, 0.86f, 1f);
-            o.AddComponent<UiButton>().Clicked.AddListener(onClick);
-            Label(o, "Text", text, 40, new Vector2(460, 110), Vector2.Zero);
-        }
-
-        private static UiLabel Label(SceneObject parent, string name, string text, int size, Vector2 box, Vector2 position, bool wrap = false)
-        {
-            var label = Rect(name, parent, box, position).AddComponent<UiLabel>();
-            label.Text = text;
-            label.FontSize = size;
-            label.Color = new Color(0.95f, 0.96f, 1f);
-            label.HorizontalAlign = HorizontalAlign.Center;
-            label.VerticalAlign = VerticalAlign.Middle;
-            label.WordWrap = wrap;
-            label.Overflow = TextOverflow.Ellipsis;
-            label.RaycastTarget = false;
-            return label;
-        }
+        private static void Button(SceneObject parent, string text, Vector2 position, Action onClick) =>
+            ShowcaseUi.Button(parent, text, text, 40, new Vector2(460, 110), position, onClick);
     }
 }

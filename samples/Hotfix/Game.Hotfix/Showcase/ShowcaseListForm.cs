@@ -25,12 +25,12 @@ namespace Velmar.Showcase
         {
             base.OnInit(userData);
             if (card == null) return;
-            m_Target = FormsShowcaseUi.Button(card, "SampleButton", "按钮 · Button", new Vector2(440, 110), new Vector2(250, -420), () => EngineLog.Info("[Showcase] sample button pressed"));
-            var toggle = FormsShowcaseUi.Button(card, "GrayToggle", "Grey the button", new Vector2(440, 110), new Vector2(-250, -420), ToggleGray);
+            m_Target = ShowcaseUi.Button(card, "SampleButton", "按钮 · Button", 38, new Vector2(440, 110), new Vector2(250, -420), () => EngineLog.Info("[Showcase] sample button pressed"));
+            var toggle = ShowcaseUi.Button(card, "GrayToggle", "Grey the button", 38, new Vector2(440, 110), new Vector2(-250, -420), ToggleGray);
             m_ToggleText = toggle.SceneObject.GetComponentInChildren<UiLabel>();
-            FormsShowcaseUi.Button(card, "OpenPopup", "Open a second form", new Vector2(440, 110), new Vector2(-250, -560), OpenPopup);
-            FormsShowcaseUi.Button(card, "CloseForm", "Close (fade out)", new Vector2(440, 110), new Vector2(250, -560), () => Close());
-            FormsShowcaseUi.Label(card, "Note", "Drag or use the wheel: 12 row objects show every row.", 32, new Vector2(920, 70), new Vector2(0, -690));
+            ShowcaseUi.Button(card, "OpenPopup", "Open a second form", 38, new Vector2(440, 110), new Vector2(-250, -560), OpenPopup);
+            ShowcaseUi.Button(card, "CloseForm", "Close (fade out)", 38, new Vector2(440, 110), new Vector2(250, -560), () => Close());
+            UiBuild.Label(card, "Note", "Drag or use the wheel: 12 row objects show every row.", 32, new Vector2(920, 70), new Vector2(0, -690));
             var rows = new List<ListItemData>(RowCount);
             for (int i = 0; i < RowCount; i++) rows.Add(new ListItemData { Index = i });
             list?.Init(rows);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velmar.Engine;
 using Velmar.Engine.UI;
+using static Velmar.Engine.UI.UiBuild;
 
 namespace Velmar.Showcase
 {
@@ -125,37 +126,7 @@ namespace Velmar.Showcase
             }
         }
 
-        private static SceneObject Rect(string name, SceneObject parent, Vector2 size, Vector2 position)
-        {
-            var o = new SceneObject(name, typeof(RectLayout));
-            o.Transform.SetParent(parent.Transform, false);
-            var r = (RectLayout)o.Transform;
-            r.SizeDelta = size;
-            r.AnchoredPosition = position;
-            return o;
-        }
-
-        private static void Button(SceneObject parent, string name, string text, Vector2 size, Vector2 position, Action onClick)
-        {
-            var o = Rect(name, parent, size, position);
-            var image = o.AddComponent<UiImage>();
-            image.Sprite = ResourceStore.Load<Sprite>("Sprites/Launcher/Button");
-            image.Color = new Color(0.22f, 0.42f, 0.86f, 1f);
-            o.AddComponent<UiButton>().Clicked.AddListener(onClick);
-            Label(o, "Text", text, 44, size, Vector2.Zero);
-        }
-
-        private static void Label(SceneObject parent, string name, string text, int fontSize, Vector2 size, Vector2 position)
-        {
-            var label = Rect(name, parent, size, position).AddComponent<UiLabel>();
-            label.Text = text;
-            label.FontSize = fontSize;
-            label.Color = new Color(0.95f, 0.96f, 1f);
-            label.HorizontalAlign = HorizontalAlign.Center;
-            label.VerticalAlign = VerticalAlign.Middle;
-            label.WordWrap = false;
-            label.Overflow = TextOverflow.Ellipsis;
-            label.RaycastTarget = false;
-        }
+        private static void Button(SceneObject parent, string name, string text, Vector2 size, Vector2 position, Action onClick) =>
+            ShowcaseUi.Button(parent, name, text, 44, size, position, onClick);
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Reflection;
 using Velmar.Engine;
 using Velmar.Engine.UI;
+using static Velmar.Engine.UI.UiBuild;
 using Velmar.Services.Wallet;
 
 namespace Velmar.Showcase
@@ -141,38 +142,15 @@ namespace Velmar.Showcase
             return reader.ReadToEnd().Trim();
         }
 
-        private static SceneObject Rect(string name, SceneObject parent, Vector2 size, Vector2 position)
-        {
-            var o = new SceneObject(name, typeof(RectLayout));
-            o.Transform.SetParent(parent.Transform, false);
-            var r = (RectLayout)o.Transform;
-            r.SizeDelta = size;
-            r.AnchoredPosition = position;
-            return o;
-        }
+        private static readonly Color s_Text = new(0.93f, 0.95f, 1f);
 
-        private static UiLabel Label(SceneObject parent, string name, string text, int size, Vector2 box, Vector2 position)
-        {
-            var label = Rect(name, parent, box, position).AddComponent<UiLabel>();
-            label.Text = text;
-            label.FontSize = size;
-            label.Color = new Color(0.93f, 0.95f, 1f);
-            label.HorizontalAlign = HorizontalAlign.Center;
-            label.VerticalAlign = VerticalAlign.Middle;
-            label.WordWrap = true;
-            label.RaycastTarget = false;
-            return label;
-        }
+        private static UiLabel Label(SceneObject parent, string name, string text, int size, Vector2 box, Vector2 position) =>
+            UiBuild.Label(parent, name, text, size, box, position, s_Text, wrap: true, overflow: TextOverflow.Overflow);
 
         private static void Button(SceneObject parent, string name, string text, Vector2 position, Action onClick)
         {
-            var o = Rect(name, parent, new Vector2(760, 110), position);
-            var image = o.AddComponent<UiImage>();
-            image.Sprite = ResourceStore.Load<Sprite>("Sprites/Launcher/Button");
-            image.Color = new Color(0.22f, 0.42f, 0.86f, 1f);
-            o.AddComponent<UiButton>().Clicked.AddListener(onClick);
-            var label = Label(o, "Text", text, 42, new Vector2(760, 110), Vector2.Zero);
-            label.WordWrap = false;
+            var button = UiBuild.Button(parent, name, text, 42, new Vector2(760, 110), position, onClick, ShowcaseUi.ButtonSprite, textColor: s_Text);
+            button.GetComponentInChildren<UiLabel>()!.Overflow = TextOverflow.Overflow;
         }
     }
 }

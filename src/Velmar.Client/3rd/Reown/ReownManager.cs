@@ -154,19 +154,7 @@ namespace Velmar
         {
             if (!await CheckConnect("OnMint")) return "";
             string address = ConnectedAddress();
-            return await Minting(async () =>
-            {
-                byte[] data = getOrderIdStr(orderId);
-                if (!_contracts.TryGetValue(type, out var contract)) return "";
-                var write = new WriteContractParams
-                {
-                    ContractAddress = contract.address, Abi = contract.abi, MethodName = "safeMintWithData",
-                    Arguments = new object[] { address, tokenId, amount, data },
-                };
-                string hash = await WalletKit.WriteContractAsync(write);
-                EngineLog.Info("[AppKit Sample] Mint transaction successful. Transaction Hash: " + hash);
-                return hash;
-            });
+            return await MintWith(type, orderId, "safeMintWithData", data => [address, tokenId, amount, data]);
         }
 
         /// <summary>Mints a batch (amount i of id i; extra amounts ignored) to the connected account; the transaction hash, or "".</summary>
@@ -175,20 +163,23 @@ namespace Velmar
             if (!await CheckConnect("OnMintItem")) return "";
             var (ids, amounts) = Batch(tokenIdList, amountList);
             string address = ConnectedAddress();
-            return await Minting(async () =>
+            return await MintWith(type, orderId, "safeBatchMint", data => [address, ids, amounts, data]);
+        }
+
+        // writes a mint call of the type's contract, its order id as the data; "" when the type has no contract
+        private Task<string> MintWith(string type, string orderId, string method, Func<byte[], object[]> arguments) =>
+            Minting(async () =>
             {
                 byte[] data = getOrderIdStr(orderId);
                 if (!_contracts.TryGetValue(type, out var contract)) return "";
                 var write = new WriteContractParams
                 {
-                    ContractAddress = contract.address, Abi = contract.abi, MethodName = "safeBatchMint",
-                    Arguments = new object[] { address, ids, amounts, data },
+                    ContractAddress = contract.address, Abi = contract.abi, MethodName = method, Arguments = arguments(data),
                 };
                 string hash = await WalletKit.WriteContractAsync(write);
                 EngineLog.Info("[AppKit Sample] Mint transaction successful. Transaction Hash: " + hash);
                 return hash;
             });
-        }
 
         private static async Task<string> Minting(Func<Task<string>> mint)
         {
