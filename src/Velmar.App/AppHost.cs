@@ -91,6 +91,7 @@ public static class AppHost
             runtime.FrameEnded += onFrame;
             // headless, nobody can press the dialog's button: a run that waits for the entry ends where it stopped
             bool endAtStop = options.Headless && options.ExitAfterEntry;
+            long frames = 0;
             try
             {
                 // the error-log capture on a root object of its own, kept from the start so the scene load keeps it
@@ -107,6 +108,7 @@ public static class AppHost
                     || (endAtStop && HostSignals.LauncherStoppedAt is not null)
                     || (options.Frames is long n && rt.FrameCount >= n)
                     || (options.Seconds is double s && real.Elapsed.TotalSeconds >= s));
+                frames = runtime.FrameCount; // the run's own frames, not those that wait for the reports below
                 FlushReports(runtime);
             }
             finally
@@ -129,8 +131,8 @@ public static class AppHost
                 EngineLog.Info($"Preferences saved to {runtime.Preferences.FilePath}");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { EngineLog.Error("Preferences not saved: " + e.Message); }
-            EngineLog.Info($"Velmar stopped after {runtime.FrameCount} frames.");
-            return Outcome(options, runtime.FrameCount, entryReturned, stop.IsCancellationRequested ? signal?.Invoke() : null, lastError);
+            EngineLog.Info($"Velmar stopped after {frames} frames.");
+            return Outcome(options, frames, entryReturned, stop.IsCancellationRequested ? signal?.Invoke() : null, lastError);
         }
         finally
         {
