@@ -3,6 +3,7 @@
 set -euo pipefail
 ROOT=$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)
 source "$ROOT/scripts/app.sh"
+source "$ROOT/scripts/deps.sh"
 ROUNDS=${ROUNDS:-7}
 TOOL="dotnet $ROOT/src/Velmar.ContentHost/bin/Release/net10.0/Velmar.ContentHost.dll"
 APP_EXE=${APP_EXE:-"$(app_dir)/Velmar.App"}
@@ -13,22 +14,7 @@ bench_build() {
 }
 
 # Debian packages of the peers; installed through apt-get when missing and running as root.
-ensure_peers() {
-  local missing=()
-  for p in nginx-light aria2 curl; do
-    dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")
-  done
-  [ ${#missing[@]} -eq 0 ] && return 0
-  if [ "$(id -u)" -eq 0 ]; then
-    echo "Installing: ${missing[*]}" >&2
-    export DEBIAN_FRONTEND=noninteractive
-    apt-get update -qq
-    apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null
-  else
-    echo "Missing Debian packages: ${missing[*]} (sudo apt-get install ${missing[*]})" >&2
-    return 1
-  fi
-}
+ensure_peers() { ensure_debs nginx-light aria2 curl; }
 
 free_port() { python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])'; }
 

@@ -1,9 +1,11 @@
 # Debian packages the window and its tests need. Sourced by run.sh and test.sh.
 VELMAR_DEBS="xvfb xauth libgl1 libgl1-mesa-dri libegl1 fonts-dejavu-core fonts-droid-fallback libxtst6 python3"
 
-ensure_deps() {
+# ensure_debs PKG...: installs the Debian packages that are missing through apt-get when running as root;
+# otherwise names them and fails.
+ensure_debs() {
   local missing=()
-  for p in $VELMAR_DEBS; do
+  for p in "$@"; do
     dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")
   done
   [ ${#missing[@]} -eq 0 ] && return 0
@@ -19,23 +21,19 @@ ensure_deps() {
   fi
 }
 
+ensure_deps() {
+  # shellcheck disable=SC2086
+  ensure_debs $VELMAR_DEBS
+}
+
 # The local EVM development chain (anvil, from the npm registry) that the wallet tests run against.
 VELMAR_EVM_DIR="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)/tools/evm-chain"
 VELMAR_ANVIL="$VELMAR_EVM_DIR/node_modules/@foundry-rs/anvil-linux-amd64/bin/anvil"
 
 ensure_evm_chain() {
   [ -x "$VELMAR_ANVIL" ] && return 0
-  if ! command -v npm >/dev/null 2>&1; then
-    if [ "$(id -u)" -eq 0 ]; then
-      echo "Installing: nodejs npm" >&2
-      export DEBIAN_FRONTEND=noninteractive
-      apt-get update -qq
-      apt-get install -y -qq --no-install-recommends nodejs npm >/dev/null
-    else
-      echo "Missing npm (for the local EVM chain). Install it with: sudo apt-get install nodejs npm" >&2
-      return 1
-    fi
-  fi
+  # npm may come from elsewhere than Debian (as here): only without one are Debian's installed
+  command -v npm >/dev/null 2>&1 || ensure_debs nodejs npm || { echo "npm is needed for the local EVM chain." >&2; return 1; }
   echo "Installing the local EVM chain into $VELMAR_EVM_DIR" >&2
   # only the chain binary: the contract compiler (dev dependencies) is for scripts that rebuild the test contract
   (cd "$VELMAR_EVM_DIR" && npm ci --omit=dev --ignore-scripts --no-audit --no-fund --loglevel=error)
