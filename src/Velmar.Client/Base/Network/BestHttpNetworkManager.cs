@@ -65,25 +65,17 @@ namespace Velmar.Base
 
         private static int Count(Delegate? d) => d?.GetInvocationList().Length ?? 0;
 
-        // compare-and-swap of the handler list, repeated until no other thread changed it in between
-        private static void Add<T>(ref T? field, T? value) where T : Delegate
-        {
-            T? seen = Volatile.Read(ref field);
-            while (true)
-            {
-                T? next = (T?)Delegate.Combine(seen, value);
-                T? found = Interlocked.CompareExchange(ref field, next, seen);
-                if (ReferenceEquals(found, seen)) return;
-                seen = found;
-            }
-        }
+        private static void Add<T>(ref T? field, T? value) where T : Delegate => Swap(ref field, value, Delegate.Combine);
 
-        private static void Remove<T>(ref T? field, T? value) where T : Delegate
+        private static void Remove<T>(ref T? field, T? value) where T : Delegate => Swap(ref field, value, Delegate.Remove);
+
+        // compare-and-swap of the handler list, repeated until no other thread changed it in between
+        private static void Swap<T>(ref T? field, T? value, Func<Delegate?, Delegate?, Delegate?> change) where T : Delegate
         {
             T? seen = Volatile.Read(ref field);
             while (true)
             {
-                T? next = (T?)Delegate.Remove(seen, value);
+                T? next = (T?)change(seen, value);
                 T? found = Interlocked.CompareExchange(ref field, next, seen);
                 if (ReferenceEquals(found, seen)) return;
                 seen = found;
