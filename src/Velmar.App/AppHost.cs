@@ -35,6 +35,9 @@ public static class AppHost
     /// <summary>Called after every frame of <see cref="Run"/>; tests look at the running app through it.</summary>
     internal static Action<EngineRuntime, RaylibWindow?>? FrameObserver { get; set; }
 
+    /// <summary>Keeps a multi-core JIT profile of the launch in the data folder (<see cref="StartupProfile"/>); set by the executable.</summary>
+    internal static bool ProfileStartup { get; set; }
+
     /// <summary>
     /// Runs the app until a stop condition of the options holds, the window closes or <paramref name="stop"/> is
     /// cancelled (then after the current frame, as a normal stop). <paramref name="signal"/> names the signal that
@@ -52,6 +55,7 @@ public static class AppHost
 
         using var folderLock = LockDataFolder(dataDir);
         if (folderLock is null) return Summary(ExitCodes.DataFolderInUse, $"another instance holds the data folder {dataDir}");
+        if (ProfileStartup) StartupProfile.Start(dataDir);
         using var runtime = EngineRuntime.Create(new EngineOptions
         {
             DataDir = dataDir,
@@ -85,7 +89,11 @@ public static class AppHost
                 runtime.Backend = window;
             }
             bool entryReturned = false;
-            Action onEntry = () => entryReturned = true;
+            Action onEntry = () =>
+            {
+                entryReturned = true;
+                if (ProfileStartup) ThreadPool.UnsafeQueueUserWorkItem(static _ => StartupProfile.End(reachedEntry: true), null);
+            };
             Action<EngineRuntime> onFrame = rt => FrameObserver?.Invoke(rt, window);
             HostSignals.EntryReturned += onEntry;
             runtime.FrameEnded += onFrame;
@@ -115,6 +123,7 @@ public static class AppHost
             {
                 HostSignals.EntryReturned -= onEntry;
                 runtime.FrameEnded -= onFrame;
+                if (ProfileStartup) StartupProfile.End(entryReturned); // unless the entry's own call came first
             }
             if (window is not null && options.Screenshot is { } shot)
             {

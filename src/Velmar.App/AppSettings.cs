@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
 
 namespace Velmar.App;
 
@@ -46,11 +45,9 @@ public sealed class AppSettings
     public WalletAppSettings Wallet { get; set; } = new();
 
     /// <summary>The folder the settings came from (relative key paths are resolved against it).</summary>
-    [JsonIgnore]
     public string BaseDirectory { get; private set; } = AppContext.BaseDirectory;
 
     /// <summary>Where the settings were read from; null when the defaults apply.</summary>
-    [JsonIgnore]
     public string? SourcePath { get; private set; }
 
     /// <summary>Reads the settings file; a missing file gives the defaults. Throws <see cref="ArgumentException"/> on a bad one.</summary>
@@ -60,7 +57,7 @@ public sealed class AppSettings
         path = Path.GetFullPath(path);
         if (!File.Exists(path)) return new AppSettings { BaseDirectory = Path.GetDirectoryName(path)! };
         AppSettings s;
-        try { s = JsonSerializer.Deserialize(File.ReadAllText(path), AppSettingsJson.Default.AppSettings) ?? new AppSettings(); }
+        try { s = AppSettingsReader.Read(File.ReadAllText(path)); }
         catch (JsonException e) { throw new ArgumentException($"Settings '{path}' are not valid: {e.Message}"); }
         s.BaseDirectory = Path.GetDirectoryName(path)!;
         s.SourcePath = path;
@@ -106,8 +103,3 @@ public sealed class AppSettings
         return pem;
     }
 }
-
-/// <summary>The settings file's reader, generated at build time (no reflection at start-up).</summary>
-[JsonSourceGenerationOptions(PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true)]
-[JsonSerializable(typeof(AppSettings))]
-internal sealed partial class AppSettingsJson : JsonSerializerContext;

@@ -28,6 +28,7 @@ void Stop(PosixSignalContext context)
 }
 using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
 using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+AppHost.ProfileStartup = true;
 try
 {
     return AppHost.Run(options, settings, stop.Token, () => stoppedBy);

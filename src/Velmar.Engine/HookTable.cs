@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Velmar.Engine;
@@ -80,20 +79,32 @@ internal sealed class HookTable
         return null;
     }
 
+    private static readonly MethodInfo s_Bind0 = typeof(HookTable).GetMethod(nameof(Bind0), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo s_Bind1 = typeof(HookTable).GetMethod(nameof(Bind1), BindingFlags.NonPublic | BindingFlags.Static)!;
+
     private static Action<SceneComponent>? Make0(Type t, string name)
     {
         var m = Find(t, name, Type.EmptyTypes);
-        if (m is null) return null;
-        var p = Expression.Parameter(typeof(SceneComponent), "c");
-        return Expression.Lambda<Action<SceneComponent>>(Expression.Call(Expression.Convert(p, m.DeclaringType!), m), p).Compile();
+        return m is null ? null : (Action<SceneComponent>)s_Bind0.MakeGenericMethod(m.DeclaringType!).Invoke(null, [m])!;
     }
 
     private static Action<SceneComponent, TArg>? Make1<TArg>(Type t, string name)
     {
         var m = Find(t, name, [typeof(TArg)]);
-        if (m is null) return null;
-        var p = Expression.Parameter(typeof(SceneComponent), "c");
-        var a = Expression.Parameter(typeof(TArg), "a");
-        return Expression.Lambda<Action<SceneComponent, TArg>>(Expression.Call(Expression.Convert(p, m.DeclaringType!), m, a), p, a).Compile();
+        return m is null ? null : (Action<SceneComponent, TArg>)s_Bind1.MakeGenericMethod(m.DeclaringType!, typeof(TArg)).Invoke(null, [m])!;
+    }
+
+    // an open-instance delegate of the hook on its declaring type (virtual hooks dispatch on the instance), called
+    // with the component cast to that type
+    private static Action<SceneComponent> Bind0<T>(MethodInfo m) where T : SceneComponent
+    {
+        var hook = m.CreateDelegate<Action<T>>();
+        return c => hook((T)c);
+    }
+
+    private static Action<SceneComponent, TArg> Bind1<T, TArg>(MethodInfo m) where T : SceneComponent
+    {
+        var hook = m.CreateDelegate<Action<T, TArg>>();
+        return (c, a) => hook((T)c, a);
     }
 }

@@ -121,14 +121,20 @@ public sealed class PreferenceStore
     public void Save()
     {
         if (!m_Dirty && File.Exists(FilePath)) return;
-        var obj = new JsonObject();
-        foreach (var (k, v) in m_Values.OrderBy(p => p.Key, StringComparer.Ordinal))
-            obj[k] = v is int i ? JsonValue.Create(i) : JsonValue.Create((string)v);
         string tmp = FilePath + ".tmp";
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath))!);
         using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
-            JsonSerializer.Serialize(fs, obj, new JsonSerializerOptions { WriteIndented = true });
+            using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
+            {
+                w.WriteStartObject();
+                foreach (var (k, v) in m_Values.OrderBy(p => p.Key, StringComparer.Ordinal))
+                {
+                    if (v is int i) w.WriteNumber(k, i);
+                    else w.WriteString(k, (string)v);
+                }
+                w.WriteEndObject();
+            }
             fs.Flush(flushToDisk: true);
         }
         BeforeMoveForTests?.Invoke();

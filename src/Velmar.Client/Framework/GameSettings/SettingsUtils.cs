@@ -40,14 +40,6 @@ public static class SettingsUtils
         public GlobalSettings? Settings;
     }
 
-    private static readonly JsonSerializerOptions s_Json = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        Converters = { new JsonStringEnumConverter() },
-    };
-
     public static GlobalSettings GlobalSettings
     {
         get
@@ -112,7 +104,7 @@ public static class SettingsUtils
         }
         try
         {
-            var s = JsonSerializer.Deserialize<GlobalSettings>(asset.Bytes, s_Json) ?? new GlobalSettings();
+            var s = JsonSerializer.Deserialize(asset.Bytes, GlobalSettingsJson.Default.GlobalSettings) ?? new GlobalSettings();
             s.AndroidAppUrl ??= "";
             s.ResourcesArea ??= new ResourcesArea();
             return s;
@@ -124,3 +116,8 @@ public static class SettingsUtils
         }
     }
 }
+
+/// <summary>The global settings' reader, generated at build time (no reflection at start-up); enums by name or number.</summary>
+[JsonSourceGenerationOptions(PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, UseStringEnumConverter = true)]
+[JsonSerializable(typeof(GlobalSettings))]
+internal sealed partial class GlobalSettingsJson : JsonSerializerContext;

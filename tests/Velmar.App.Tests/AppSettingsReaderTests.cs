@@ -1,0 +1,76 @@
+namespace Velmar.App.Tests;
+
+/// <summary>The settings file as the host reads it: what it accepts, what it refuses and how it says so.</summary>
+public class AppSettingsReaderTests
+{
+    private static AppSettings Load(string json)
+    {
+        string file = Path.Combine(AppProcess.TempDir(), AppSettings.FileName);
+        File.WriteAllText(file, json);
+        return AppSettings.Load(file);
+    }
+
+    [Fact]
+    public void Every_member_is_read_in_any_letter_case_with_comments_and_trailing_commas()
+    {
+        var s = Load("""
+            {
+              // a comment
+              "ContentHost": "http://127.0.0.1:5443", "TRUSTEDKEYS": ["keys/public.pem"], "ipEchoUrl": "http://127.0.0.1:1/ip",
+              "scrambleKey": 90, "hostActivityClass": "a.B", "pushService": "http://127.0.0.1:2", "androidApiLevel": 30,
+              "adVideoSeconds": 2.5, "slowTransferBytes": 5000000000, "slowTransferSeconds": 0.25,
+              "unknown": { "ignored": [1, 2] },
+              "wallet": { "rpcUrls": { "8453": "http://127.0.0.1:8545" }, "keyFile": "k", "keyEnvironmentVariable": "K",
+                "profileDir": "p", "projectId": "x", "siteUrl": "s", "iconHost": "i", "includedWalletIds": ["a", "b"],
+                "defaultContractAddress": "c", "recycleWalletAddress": "r", },
+            }
+            """);
+        Assert.Equal("http://127.0.0.1:5443", s.ContentHost);
+        Assert.Equal(["keys/public.pem"], s.TrustedKeys);
+        Assert.Equal("http://127.0.0.1:1/ip", s.IpEchoUrl);
+        Assert.Equal(90, s.ScrambleKey);
+        Assert.Equal("a.B", s.HostActivityClass);
+        Assert.Equal("http://127.0.0.1:2", s.PushService);
+        Assert.Equal(30, s.AndroidApiLevel);
+        Assert.Equal(2.5f, s.AdVideoSeconds);
+        Assert.Equal(5_000_000_000L, s.SlowTransferBytes);
+        Assert.Equal(0.25, s.SlowTransferSeconds);
+        Assert.Equal("http://127.0.0.1:8545", s.Wallet.RpcUrls["8453"]);
+        Assert.Equal(("k", "K", "p", "x", "s", "i"), (s.Wallet.KeyFile, s.Wallet.KeyEnvironmentVariable, s.Wallet.ProfileDir, s.Wallet.ProjectId, s.Wallet.SiteUrl, s.Wallet.IconHost));
+        Assert.Equal(["a", "b"], s.Wallet.IncludedWalletIds);
+        Assert.Equal(("c", "r"), (s.Wallet.DefaultContractAddress, s.Wallet.RecycleWalletAddress));
+    }
+
+    [Fact]
+    public void Missing_and_null_members_keep_their_defaults_and_the_shipped_file_reads_as_its_comments_say()
+    {
+        var empty = Load("""{ "contentHost": null, "trustedKeys": null, "scrambleKey": null, "wallet": null }""");
+        var defaults = new AppSettings();
+        Assert.Equal(("", 0, (int?)null, defaults.AndroidApiLevel, defaults.SlowTransferBytes), (empty.ContentHost, empty.TrustedKeys.Count, empty.ScrambleKey, empty.AndroidApiLevel, empty.SlowTransferBytes));
+        Assert.NotNull(empty.Wallet);
+
+        var shipped = AppSettings.Load(Path.Combine(AppContext.BaseDirectory, AppSettings.FileName));
+        Assert.Equal(("", 34, 5f, 1024L, 30.0), (shipped.ContentHost, shipped.AndroidApiLevel, shipped.AdVideoSeconds, shipped.SlowTransferBytes, shipped.SlowTransferSeconds));
+        Assert.Equal("http://127.0.0.1:8546", shipped.Wallet.RpcUrls["84532"]);
+    }
+
+    [Theory]
+    [InlineData("""{ "androidApiLevel": "34" }""", "$.androidApiLevel must be a whole number")]
+    [InlineData("""{ "androidApiLevel": 34.5 }""", "$.androidApiLevel must be a whole number")]
+    [InlineData("""{ "androidApiLevel": null }""", "$.androidApiLevel must be a whole number")]
+    [InlineData("""{ "scrambleKey": 3000000000 }""", "$.scrambleKey must be a whole number")]
+    [InlineData("""{ "adVideoSeconds": true }""", "$.adVideoSeconds must be a number")]
+    [InlineData("""{ "trustedKeys": "one.pem" }""", "$.trustedKeys must be a list of texts")]
+    [InlineData("""{ "trustedKeys": ["a.pem", 1] }""", "$.trustedKeys[1] must be a text")]
+    [InlineData("""{ "wallet": { "rpcUrls": { "8453": 8545 } } }""", "$.wallet.rpcUrls.8453 must be a text")]
+    [InlineData("""{ "wallet": [] }""", "$.wallet must be an object")]
+    [InlineData("""[]""", "$ must be an object")]
+    [InlineData("""{ "contentHost": "x" """, "Settings '")]
+    [InlineData("""{ "scrambleKey": 256 }""", "scrambleKey must be 0 to 255")]
+    public void A_bad_file_is_refused_with_the_member_named(string json, string message)
+    {
+        var e = Assert.Throws<ArgumentException>(() => Load(json));
+        Assert.Contains(message, e.Message);
+        Assert.Contains(AppSettings.FileName, e.Message);
+    }
+}
