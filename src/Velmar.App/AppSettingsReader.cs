@@ -1,21 +1,20 @@
 using System.Text.Json;
+using static Velmar.Framework.JsonFields;
 
 namespace Velmar.App;
 
 /// <summary>
 /// Reads the settings file into <see cref="AppSettings"/>: member names in any letter case, comments and trailing
 /// commas allowed, unknown members ignored, a null member as the type's null (texts and lists are put back to their
-/// defaults by the caller). A value of the wrong kind raises <see cref="JsonException"/> naming the member.
-/// Written over <see cref="JsonDocument"/> rather than the serializer: the serializer's metadata for the number
-/// members is compiled at run time on first use, a noticeable part of a launch.
+/// defaults by the caller). A value of the wrong kind raises <see cref="JsonException"/> naming the member. Written
+/// over <see cref="JsonDocument"/> rather than the serializer, whose metadata for the number members is compiled at
+/// run time on first use, a noticeable part of a launch.
 /// </summary>
 internal static class AppSettingsReader
 {
-    private static readonly JsonDocumentOptions s_Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-
     public static AppSettings Read(string json)
     {
-        using var doc = JsonDocument.Parse(json, s_Options);
+        using var doc = JsonDocument.Parse(json, Lenient);
         var s = new AppSettings();
         if (doc.RootElement.ValueKind == JsonValueKind.Null) return s;
         foreach (var m in Members(doc.RootElement, "$"))
@@ -32,7 +31,7 @@ internal static class AppSettingsReader
                 case "pushservice": s.PushService = Text(v, at)!; break;
                 case "androidapilevel": s.AndroidApiLevel = Int(v, at); break;
                 case "advideoseconds": s.AdVideoSeconds = (float)Number(v, at); break;
-                case "slowtransferbytes": s.SlowTransferBytes = v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out long n) ? n : throw Wrong(at, "a whole number"); break;
+                case "slowtransferbytes": s.SlowTransferBytes = Long(v, at); break;
                 case "slowtransferseconds": s.SlowTransferSeconds = Number(v, at); break;
                 case "wallet": s.Wallet = v.ValueKind == JsonValueKind.Null ? null! : Wallet(v, at); break;
             }
@@ -63,40 +62,4 @@ internal static class AppSettingsReader
         }
         return w;
     }
-
-    private static JsonElement.ObjectEnumerator Members(JsonElement e, string path) =>
-        e.ValueKind == JsonValueKind.Object ? e.EnumerateObject() : throw Wrong(path, "an object");
-
-    private static string? Text(JsonElement e, string path) => e.ValueKind switch
-    {
-        JsonValueKind.String => e.GetString(),
-        JsonValueKind.Null => null,
-        _ => throw Wrong(path, "a text"),
-    };
-
-    private static List<string>? Texts(JsonElement e, string path)
-    {
-        if (e.ValueKind == JsonValueKind.Null) return null;
-        if (e.ValueKind != JsonValueKind.Array) throw Wrong(path, "a list of texts");
-        var list = new List<string>(e.GetArrayLength());
-        int i = 0;
-        foreach (var item in e.EnumerateArray()) list.Add(Text(item, $"{path}[{i++}]")!);
-        return list;
-    }
-
-    private static Dictionary<string, string>? TextMap(JsonElement e, string path)
-    {
-        if (e.ValueKind == JsonValueKind.Null) return null;
-        var map = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var m in Members(e, path)) map[m.Name] = Text(m.Value, path + "." + m.Name)!;
-        return map;
-    }
-
-    private static int Int(JsonElement e, string path) =>
-        e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int i) ? i : throw Wrong(path, "a whole number");
-
-    private static double Number(JsonElement e, string path) =>
-        e.ValueKind == JsonValueKind.Number ? e.GetDouble() : throw Wrong(path, "a number");
-
-    private static JsonException Wrong(string path, string expected) => new($"{path} must be {expected}.");
 }

@@ -113,7 +113,9 @@ public static class PngDecoder
             byte filter = raw[off];
             Array.Copy(raw, off + 1, cur, 0, stride);
             Unfilter(filter, cur, prev, bpp);
-            WriteRow(cur, rgba.AsSpan(y * width * 4, width * 4), width, colorType, bitDepth, palette, paletteAlpha, keyColor);
+            var dst = rgba.AsSpan(y * width * 4, width * 4);
+            if (colorType == 6 && bitDepth == 8) cur.CopyTo(dst); // the row is RGBA already
+            else WriteRow(cur, dst, width, colorType, bitDepth, palette, paletteAlpha, keyColor);
             (cur, prev) = (prev, cur);
         }
         return (width, height, rgba);

@@ -27,7 +27,13 @@ public static class TypeResolver
     private static Type? Lookup(string name)
     {
         if (name.Contains(',')) return Type.GetType(name, throwOnError: false);
-        LoadEntryClosure();
+        // the assemblies the app references but has not loaded yet are loaded only for a name not found without them
+        if (Search(name) is { } found) return found;
+        return LoadEntryClosure() ? Search(name) : null;
+    }
+
+    private static Type? Search(string name)
+    {
         foreach (var asm in s_Extra.Keys.Concat(AppDomain.CurrentDomain.GetAssemblies()))
         {
             Type? t;
@@ -38,11 +44,12 @@ public static class TypeResolver
         return null;
     }
 
-    private static void LoadEntryClosure()
+    /// <summary>Loads the entry assembly's references, transitively, once; false when that was done before.</summary>
+    private static bool LoadEntryClosure()
     {
-        if (Interlocked.Exchange(ref s_ClosureLoaded, 1) == 1) return;
+        if (Interlocked.Exchange(ref s_ClosureLoaded, 1) == 1) return false;
         var entry = Assembly.GetEntryAssembly();
-        if (entry is null) return;
+        if (entry is null) return false;
         var seen = new HashSet<string>(StringComparer.Ordinal);
         var stack = new Stack<Assembly>();
         stack.Push(entry);
@@ -56,5 +63,6 @@ public static class TypeResolver
                 catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException) { }
             }
         }
+        return true;
     }
 }

@@ -1,7 +1,7 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using Velmar;
 using Velmar.Engine;
+using Velmar.Framework;
 
 /// <summary>Server kinds of the resource download address.</summary>
 public enum ServerTypeEnum { None = 0, Intranet = 1, Extranet = 2, Formal = 3 }
@@ -104,7 +104,7 @@ public static class SettingsUtils
         }
         try
         {
-            var s = JsonSerializer.Deserialize(asset.Bytes, GlobalSettingsJson.Default.GlobalSettings) ?? new GlobalSettings();
+            var s = Read(asset.Bytes);
             s.AndroidAppUrl ??= "";
             s.ResourcesArea ??= new ResourcesArea();
             return s;
@@ -115,9 +115,41 @@ public static class SettingsUtils
             return new GlobalSettings();
         }
     }
+
+    // names in any letter case, comments and trailing commas allowed, unknown members ignored; the server type by
+    // name or number
+    private static GlobalSettings Read(byte[] json)
+    {
+        using var doc = JsonDocument.Parse(json, JsonFields.Lenient);
+        var s = new GlobalSettings();
+        if (doc.RootElement.ValueKind == JsonValueKind.Null) return s;
+        foreach (var m in JsonFields.Members(doc.RootElement, "$"))
+        {
+            if (m.Name.Equals(nameof(GlobalSettings.AndroidAppUrl), StringComparison.OrdinalIgnoreCase))
+                s.AndroidAppUrl = JsonFields.Text(m.Value, "$." + m.Name)!;
+            else if (m.Name.Equals(nameof(GlobalSettings.ResourcesArea), StringComparison.OrdinalIgnoreCase))
+                s.ResourcesArea = m.Value.ValueKind == JsonValueKind.Null ? null! : ReadArea(m.Value, "$." + m.Name);
+        }
+        return s;
+    }
+
+    private static ResourcesArea ReadArea(JsonElement e, string path)
+    {
+        var a = new ResourcesArea();
+        foreach (var m in JsonFields.Members(e, path))
+        {
+            string at = path + "." + m.Name;
+            switch (m.Name.ToLowerInvariant())
+            {
+                case "m_resadmintype": a.m_ResAdminType = JsonFields.Text(m.Value, at)!; break;
+                case "m_resadmincode": a.m_ResAdminCode = JsonFields.Text(m.Value, at)!; break;
+                case "m_servertype": a.m_ServerType = (ServerTypeEnum)JsonFields.Enum(m.Value, typeof(ServerTypeEnum), at); break;
+                case "m_innerresourcesourceurl": a.m_InnerResourceSourceUrl = JsonFields.Text(m.Value, at)!; break;
+                case "m_extraresourcesourceurl": a.m_ExtraResourceSourceUrl = JsonFields.Text(m.Value, at)!; break;
+                case "m_formalresourcesourceurl": a.m_FormalResourceSourceUrl = JsonFields.Text(m.Value, at)!; break;
+            }
+        }
+        return a;
+    }
 }
 
-/// <summary>The global settings' reader, generated at build time (no reflection at start-up); enums by name or number.</summary>
-[JsonSourceGenerationOptions(PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, UseStringEnumConverter = true)]
-[JsonSerializable(typeof(GlobalSettings))]
-internal sealed partial class GlobalSettingsJson : JsonSerializerContext;

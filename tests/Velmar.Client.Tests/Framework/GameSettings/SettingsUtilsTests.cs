@@ -40,6 +40,7 @@ public sealed class SettingsUtilsTests : IDisposable
         { "2", "sub\\b.bundle", "https://extra.example/res/velmar_01/Android/sub/b.bundle" },
         { "\"Formal\"", "/c.bundle", "https://formal.example/velmar_01/Android/c.bundle" },
         { "7", "d", "https://inner.example/res/velmar_01/Android/d" },
+        { "\"extranet\"", "e", "https://extra.example/res/velmar_01/Android/e" },
     };
 
     [Theory]
@@ -68,6 +69,8 @@ public sealed class SettingsUtilsTests : IDisposable
     [Theory]
     [InlineData(null)]
     [InlineData("{ not json")]
+    [InlineData("""{ "ResourcesArea": { "m_ServerType": true } }""")]
+    [InlineData("""{ "AndroidAppUrl": 5 }""")]
     public void Missing_or_broken_settings_are_logged_and_the_defaults_used(string? json)
     {
         using var e = Start(json);
