@@ -38,10 +38,12 @@ for kind in $SERVERS; do
     APP=$(app_cmd "$CASE/data" "$HOST" "$CASE/keys/public.pem")
     OUT="$CASE/out"
     CURL="curl --parallel --silent --show-error --fail --remote-name-all --output-dir $OUT --config $CASE/curl.cfg"
+    # both launches start with the start-up profile a first launch leaves, so that their difference is the files
+    $APP > /dev/null && cp -r "$CASE/data/startup-profile" "$CASE/profile"
     echo "== $3 from $kind ($(wc -l < "$CASE/urls.txt") package files)"
     rounds \
       --ratio "curl10/ours=curl10/(cold-warm)" --ratio "curl50/ours=curl50/(cold-warm)" --ratio "aria2c/ours=aria2c/(cold-warm)" \
-      "cold=rm -rf $CASE/data && $APP" \
+      "cold=rm -rf $CASE/data && mkdir -p $CASE/data && cp -r $CASE/profile $CASE/data/startup-profile && $APP" \
       "warm=$APP" \
       "curl10=rm -rf $OUT && mkdir -p $OUT && $CURL --parallel-max 10" \
       "curl50=rm -rf $OUT && mkdir -p $OUT && $CURL --parallel-max 50" \

@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
-# Launch benchmark, whole processes in rounds: the warm launch (data folder filled by a first run, nothing to fetch)
-# from process start to the hot-update entry and out, headless, against the content host on loopback: without the
-# progress view at the default 60 fps and unpaced (--fps 0), and with the progress view at 60 fps; beside it, in the
-# same rounds, a console hello-world on the same runtime. The app runs as ./run.sh runs it (compiled ahead).
+# Launch benchmark, whole processes in rounds: the warm launch (data folder and start-up profile left by a first run,
+# nothing to fetch) from process start to the hot-update entry and out, headless, against the content host on
+# loopback: without the progress view at the default 60 fps and unpaced (--fps 0), and with the progress view at
+# 60 fps; beside it, in the same rounds, a console hello-world on the same runtime. The app runs as ./run.sh runs it
+# (compiled ahead).
 # Usage: bench/launch.sh   (ROUNDS=7 by default)
 set -euo pipefail
 source "$(dirname "$0")/common.sh"

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Reflection.Emit;
 
 namespace Velmar.Engine;
 
@@ -79,32 +80,31 @@ internal sealed class HookTable
         return null;
     }
 
-    private static readonly MethodInfo s_Bind0 = typeof(HookTable).GetMethod(nameof(Bind0), BindingFlags.NonPublic | BindingFlags.Static)!;
-    private static readonly MethodInfo s_Bind1 = typeof(HookTable).GetMethod(nameof(Bind1), BindingFlags.NonPublic | BindingFlags.Static)!;
-
     private static Action<SceneComponent>? Make0(Type t, string name)
     {
         var m = Find(t, name, Type.EmptyTypes);
-        return m is null ? null : (Action<SceneComponent>)s_Bind0.MakeGenericMethod(m.DeclaringType!).Invoke(null, [m])!;
+        return m is null ? null : (Action<SceneComponent>)Bind(m, typeof(Action<SceneComponent>), Type.EmptyTypes);
     }
 
     private static Action<SceneComponent, TArg>? Make1<TArg>(Type t, string name)
     {
         var m = Find(t, name, [typeof(TArg)]);
-        return m is null ? null : (Action<SceneComponent, TArg>)s_Bind1.MakeGenericMethod(m.DeclaringType!, typeof(TArg)).Invoke(null, [m])!;
+        return m is null ? null : (Action<SceneComponent, TArg>)Bind(m, typeof(Action<SceneComponent, TArg>), [typeof(TArg)]);
     }
 
-    // an open-instance delegate of the hook on its declaring type (virtual hooks dispatch on the instance), called
-    // with the component cast to that type
-    private static Action<SceneComponent> Bind0<T>(MethodInfo m) where T : SceneComponent
+    // a small method of its own per hook: the component cast to the hook's type, then the call (virtual hooks
+    // dispatch on the instance); bound over a null first argument, which makes it a delegate as cheap to call as an
+    // instance method's
+    private static Delegate Bind(MethodInfo hook, Type delegateType, Type[] args)
     {
-        var hook = m.CreateDelegate<Action<T>>();
-        return c => hook((T)c);
-    }
-
-    private static Action<SceneComponent, TArg> Bind1<T, TArg>(MethodInfo m) where T : SceneComponent
-    {
-        var hook = m.CreateDelegate<Action<T, TArg>>();
-        return (c, a) => hook((T)c, a);
+        var method = new DynamicMethod(hook.DeclaringType!.Name + "." + hook.Name, typeof(void), [typeof(object), typeof(SceneComponent), .. args],
+            typeof(HookTable).Module, skipVisibility: true);
+        var il = method.GetILGenerator();
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Castclass, hook.DeclaringType!);
+        for (int i = 0; i < args.Length; i++) il.Emit(OpCodes.Ldarg, (short)(i + 2));
+        il.Emit(hook.IsVirtual ? OpCodes.Callvirt : OpCodes.Call, hook);
+        il.Emit(OpCodes.Ret);
+        return method.CreateDelegate(delegateType, null);
     }
 }
