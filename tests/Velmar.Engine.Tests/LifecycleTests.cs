@@ -234,6 +234,30 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void A_hook_is_the_most_derived_declaration_a_private_one_of_a_base_included()
+    {
+        var calls = new List<string>();
+        using var e = new TestEngine();
+        new SceneObject("a").AddComponent<DerivedHooks>().Calls = calls;
+        new SceneObject("b").AddComponent<BaseHooks>().Calls = calls;
+        e.Frames(1);
+        // the derived type overrides the frame hook (called once, as its override) and inherits the private first-frame hook
+        Assert.Equal(["first a", "first b", "derived frame a", "base frame b"], calls);
+    }
+
+    private class BaseHooks : SceneComponent
+    {
+        public List<string> Calls = null!;
+        private void WhenFirstFrame() => Calls.Add("first " + Name);
+        protected virtual void WhenFrame() => Calls.Add("base frame " + Name);
+    }
+
+    private sealed class DerivedHooks : BaseHooks
+    {
+        protected override void WhenFrame() => Calls.Add("derived frame " + Name);
+    }
+
+    [Fact]
     public void The_frame_runs_its_steps_in_order()
     {
         var order = new List<string>();
