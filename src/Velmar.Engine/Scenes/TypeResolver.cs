@@ -8,7 +8,8 @@ public static class TypeResolver
 {
     private static readonly ConcurrentDictionary<string, Type?> s_Cache = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<Assembly, bool> s_Extra = new();
-    private static int s_ClosureLoaded;
+    private static readonly object s_ClosureLock = new();
+    private static bool s_ClosureLoaded;
 
     /// <summary>Makes an assembly's types findable even before anything else references it.</summary>
     public static void Register(Assembly assembly)
@@ -28,8 +29,11 @@ public static class TypeResolver
     {
         if (name.Contains(',')) return Type.GetType(name, throwOnError: false);
         // the assemblies the app references but has not loaded yet are loaded only for a name not found without them
-        if (Search(name) is { } found) return found;
-        return LoadEntryClosure() ? Search(name) : null;
+        bool closureLoaded = Volatile.Read(ref s_ClosureLoaded);
+        var found = Search(name);
+        if (found is not null || closureLoaded) return found;
+        LoadEntryClosure();
+        return Search(name);
     }
 
     private static Type? Search(string name)
@@ -44,12 +48,21 @@ public static class TypeResolver
         return null;
     }
 
-    /// <summary>Loads the entry assembly's references, transitively, once; false when that was done before.</summary>
-    private static bool LoadEntryClosure()
+    /// <summary>Loads the entry assembly's references, transitively, once; a second caller waits for the first.</summary>
+    private static void LoadEntryClosure()
     {
-        if (Interlocked.Exchange(ref s_ClosureLoaded, 1) == 1) return false;
+        lock (s_ClosureLock)
+        {
+            if (s_ClosureLoaded) return;
+            LoadReferences();
+            Volatile.Write(ref s_ClosureLoaded, true);
+        }
+    }
+
+    private static void LoadReferences()
+    {
         var entry = Assembly.GetEntryAssembly();
-        if (entry is null) return false;
+        if (entry is null) return;
         var seen = new HashSet<string>(StringComparer.Ordinal);
         var stack = new Stack<Assembly>();
         stack.Push(entry);
@@ -63,6 +76,5 @@ public static class TypeResolver
                 catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException) { }
             }
         }
-        return true;
     }
 }
