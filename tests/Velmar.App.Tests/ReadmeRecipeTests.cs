@@ -1,9 +1,8 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using System.Text.RegularExpressions;
 using Velmar.App.Tests.Views;
+using Velmar.Testing;
 
 namespace Velmar.App.Tests;
 
@@ -18,15 +17,6 @@ public sealed class ReadmeRecipeTests
         return m.Groups["script"].Value;
     }
 
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
-
     [Fact]
     public void The_host_your_own_content_recipe_takes_the_app_to_the_entry()
     {
@@ -35,7 +25,7 @@ public sealed class ReadmeRecipeTests
         psi.ArgumentList.Add("pipefail");
         psi.ArgumentList.Add("-c");
         psi.ArgumentList.Add(Recipe());
-        psi.Environment["PORT"] = FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        psi.Environment["PORT"] = Loopback.UnusedPort().ToString(System.Globalization.CultureInfo.InvariantCulture);
         using var p = Process.Start(psi)!;
         var output = new StringBuilder();
         p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };

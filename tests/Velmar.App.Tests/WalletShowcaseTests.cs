@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Velmar.App.Tests.Views;
 using Velmar.Engine;
 using Velmar.Engine.Raylib;
@@ -85,12 +83,7 @@ public sealed class WalletShowcaseTests(ITestOutputHelper output)
     [Fact]
     public void Without_a_local_chain_the_wallet_screen_says_so_plainly()
     {
-        int closedPort;
-        using (var probe = new TcpListener(IPAddress.Loopback, 0))
-        {
-            probe.Start();
-            closedPort = ((IPEndPoint)probe.LocalEndpoint).Port;
-        }
+        int closedPort = Loopback.UnusedPort();
         using var w = new LaunchWorld();
         ServeWalletOn(w);
         string status = "";

@@ -15,9 +15,7 @@ public sealed class AdsShowcaseTests(ITestOutputHelper output)
     public void Watching_an_ad_to_its_end_shows_the_window_ad_then_the_reward()
     {
         using var w = new LaunchWorld();
-        string settings = Path.Combine(w.DataDir + "-settings", AppSettings.FileName);
-        Directory.CreateDirectory(Path.GetDirectoryName(settings)!);
-        File.WriteAllText(settings, """{ "adVideoSeconds": 0.5 }""");
+        string settings = w.Settings("\"adVideoSeconds\": 0.5");
         string adShot = Path.Combine(Path.GetTempPath(), $"velmar-showcase-ad-{Guid.NewGuid():N}.png");
         string endShot = Path.Combine(Path.GetTempPath(), $"velmar-showcase-ad-end-{Guid.NewGuid():N}.png");
 

@@ -29,9 +29,7 @@ public sealed class NotificationsShowcaseTests(ITestOutputHelper output)
         using var push = new ContentServer(pushRoot);
         push.MapEndpoints(e => ((WebApplication)e).MapPushService(service));
         push.Start();
-        string settings = Path.Combine(w.DataDir + "-settings", AppSettings.FileName);
-        Directory.CreateDirectory(Path.GetDirectoryName(settings)!);
-        File.WriteAllText(settings, $$"""{ "pushService": "{{push.BaseAddress}}" }""");
+        string settings = w.Settings($"\"pushService\": \"{push.BaseAddress}\"");
         string bannerShot = Path.Combine(Path.GetTempPath(), $"velmar-showcase-banner-{Guid.NewGuid():N}.png");
         string messageShot = Path.Combine(Path.GetTempPath(), $"velmar-showcase-push-{Guid.NewGuid():N}.png");
 

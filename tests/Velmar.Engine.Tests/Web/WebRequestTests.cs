@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -128,10 +127,7 @@ public class WebRequestTests(LocalServer server) : IClassFixture<LocalServer>
     [Fact]
     public void Refused_port_is_a_connection_error_with_the_socket_message()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
+        int port = Loopback.UnusedPort();
 
         using var e = new TestEngine();
         using var r = WebRequest.Get($"http://127.0.0.1:{port}/x");
