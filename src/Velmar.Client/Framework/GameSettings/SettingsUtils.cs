@@ -152,4 +152,3 @@ public static class SettingsUtils
         return a;
     }
 }
-
