@@ -2,16 +2,28 @@ using Velmar.Engine;
 
 namespace Velmar.Testing;
 
+/// <summary>
+/// What window and font tests need, and why one is skipped without it. Every reason begins <see cref="SkipPrefix"/>:
+/// CI fails a run in which such a test was skipped.
+/// </summary>
+public static class WindowNeeds
+{
+    public const string SkipPrefix = "Window test skipped: ";
+
+    /// <summary>Null when the default font files are present, else the skip reason.</summary>
+    public static string? Fonts() =>
+        File.Exists(FontSettings.DefaultLatinFontPath) && File.Exists(FontSettings.DefaultCjkFontPath) ? null
+            : SkipPrefix + $"font files missing ({FontSettings.DefaultLatinFontPath}, {FontSettings.DefaultCjkFontPath}); install fonts-dejavu-core and fonts-droid-fallback.";
+
+    /// <summary>Null when there is a display and the fonts, else the skip reason.</summary>
+    public static string? Window() =>
+        string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ? SkipPrefix + "no display; run the window tests under xvfb-run -a." : Fonts();
+}
+
 /// <summary>A test that needs a display (run under xvfb-run) and the default font files; skipped without them.</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
-    public WindowFactAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "No display: run the window tests under xvfb-run -a.";
-        else if (!File.Exists(FontSettings.DefaultLatinFontPath) || !File.Exists(FontSettings.DefaultCjkFontPath))
-            Skip = $"Font files missing ({FontSettings.DefaultLatinFontPath}, {FontSettings.DefaultCjkFontPath}): install fonts-dejavu-core and fonts-droid-fallback.";
-    }
+    public WindowFactAttribute() => Skip = WindowNeeds.Window();
 }
 
 /// <summary>The window tests of an assembly: one at a time, since they share the one native window.</summary>

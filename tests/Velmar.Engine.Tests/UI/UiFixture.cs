@@ -67,7 +67,7 @@ public sealed class FontFactAttribute : FactAttribute
 {
     public FontFactAttribute()
     {
-        if (!Ui.FontsPresent) Skip = $"Font files missing ({FontSettings.DefaultLatinFontPath}, {FontSettings.DefaultCjkFontPath}): install fonts-dejavu-core and fonts-droid-fallback.";
+        Skip = WindowNeeds.Fonts();
     }
 }
 
@@ -75,6 +75,6 @@ public sealed class FontTheoryAttribute : TheoryAttribute
 {
     public FontTheoryAttribute()
     {
-        if (!Ui.FontsPresent) Skip = $"Font files missing ({FontSettings.DefaultLatinFontPath}, {FontSettings.DefaultCjkFontPath}): install fonts-dejavu-core and fonts-droid-fallback.";
+        Skip = WindowNeeds.Fonts();
     }
 }
