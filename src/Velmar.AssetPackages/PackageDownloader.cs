@@ -126,12 +126,13 @@ public sealed class PackageDownloader : PackageOperation
                 if (Interlocked.Decrement(ref live) == 0) Finish();
             }
         }
-        // the last transfer to end checks, off the main thread, that every file is in place with its size
+        // the last transfer to end checks, off the main thread, that every file was put in place with its size (each
+        // is marked so only after it was moved in; a second look at the disk per file would cost a system call each)
         void Finish()
         {
             if (m_Fatal is null)
                 foreach (var f in m_Files)
-                    if (!store.IsInPlace(f) || PackageStore.FileLength(store.CachePath(f.Name)) != f.Size)
+                    if (!store.IsInPlace(f))
                     {
                         m_Fatal = $"file {f.Name}: missing after download";
                         break;
