@@ -71,7 +71,9 @@ for kind in $SERVERS; do
       "curl10=rm -rf $OUT && mkdir -p $OUT && $CURL --parallel-max 10"
       "curl50=rm -rf $OUT && mkdir -p $OUT && $CURL --parallel-max 50"
     )
+    # "ours/floor" is the launcher's time for the files over the floor's; "ours/floor run" over the floor's whole run
     RATIOS=(--ratio "ours=cold-cold0" --ratio "floor=floor-floor0" --ratio "ours/floor=(cold-cold0)/(floor-floor0)"
+      --ratio "ours/floor run=(cold-cold0)/floor"
       --ratio "curl10/ours=curl10/(cold-cold0)" --ratio "curl50/ours=curl50/(cold-cold0)")
     if [ "$count" -le 2000 ]; then
       PEERS+=("aria2c=rm -rf $OUT && mkdir -p $OUT && aria2c -q -j 10 -d $OUT -i $CASE/full/urls.txt")

@@ -126,6 +126,11 @@ internal sealed class FileTransfer(PackageStore store, PackageFile file, IFileAd
             if (got != file.Size) throw new AttemptException($"size mismatch: {got} of {file.Size} bytes");
             PutInPlace(buf.AsSpan(0, (int)got));
         }
+        catch
+        {
+            Credit(0); // what a failed attempt received is gone with its buffer
+            throw;
+        }
         finally { ArrayPool<byte>.Shared.Return(buf); }
     }
 
@@ -136,11 +141,7 @@ internal sealed class FileTransfer(PackageStore store, PackageFile file, IFileAd
         SHA256.HashData(bytes, hash);
         Span<char> hex = stackalloc char[SHA256.HashSizeInBytes * 2];
         Convert.TryToHexStringLower(hash, hex, out _);
-        if (!hex.SequenceEqual(file.Sha256))
-        {
-            Credit(0);
-            throw new AttemptException("SHA-256 mismatch");
-        }
+        if (!hex.SequenceEqual(file.Sha256)) throw new AttemptException("SHA-256 mismatch");
         try { store.WriteInPlace(file.Name, bytes); }
         catch (IOException e) when (Http.IsDiskFull(e)) { throw new FatalTransferException($"disk full while writing '{file.Name}'"); }
         store.MarkInPlace(file, hashChecked: true);
