@@ -5,7 +5,9 @@
 # Beside it, in the same rounds: curl --parallel (10 and 50 at once) and aria2c -j 10 fetching the same files to
 # disk, and the machine's floor: bench/Velmar.DiskFloor (published as the app is) reads the same files from the
 # site's folder, hashes each with SHA-256 and writes it to its place, 10 at a time, with no network; its time for the
-# files is likewise its run over the package minus its run over the package without them.
+# files is likewise its run over the package minus its run over the package without them. The same program with
+# --urls fetches the files over HTTP with a bare HttpClient, 10 at once, and hashes and writes them the same way: the
+# floor of the runtime's HTTP client ("http", its run minus its run over the package without the files).
 # Servers on loopback as they come: python3 -m http.server and nginx-light (keep-alive). Cases: 2,000 x 4 KiB and
 # 200 x 1 MiB from both; 10,000 x 4 KiB from nginx only (python's server needs about a minute a round for it, and
 # aria2c is left out there for the same reason).
@@ -68,12 +70,14 @@ for kind in $SERVERS; do
     PEERS=(
       "floor=rm -rf $OUT && $FLOOR $CASE/full/site/$PACKAGE $OUT"
       "floor0=rm -rf $OUT && $FLOOR $CASE/base/site/$PACKAGE $OUT"
+      "http=rm -rf $OUT && $FLOOR --urls $CASE/full/urls.txt $OUT"
+      "http0=rm -rf $OUT && $FLOOR --urls $CASE/base/urls.txt $OUT"
       "curl10=rm -rf $OUT && mkdir -p $OUT && $CURL --parallel-max 10"
       "curl50=rm -rf $OUT && mkdir -p $OUT && $CURL --parallel-max 50"
     )
     # "ours/floor" is the launcher's time for the files over the floor's; "ours/floor run" over the floor's whole run
     RATIOS=(--ratio "ours=cold-cold0" --ratio "floor=floor-floor0" --ratio "ours/floor=(cold-cold0)/(floor-floor0)"
-      --ratio "ours/floor run=(cold-cold0)/floor"
+      --ratio "ours/floor run=(cold-cold0)/floor" --ratio "http=http-http0" --ratio "ours/http=(cold-cold0)/(http-http0)"
       --ratio "curl10/ours=curl10/(cold-cold0)" --ratio "curl50/ours=curl50/(cold-cold0)")
     if [ "$count" -le 2000 ]; then
       PEERS+=("aria2c=rm -rf $OUT && mkdir -p $OUT && aria2c -q -j 10 -d $OUT -i $CASE/full/urls.txt")
