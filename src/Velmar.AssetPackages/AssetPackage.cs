@@ -306,10 +306,12 @@ public sealed partial class AssetPackage
         if (PlayMode == PackagePlayMode.Host && ActiveManifest is { } m)
         {
             var store = Store;
+            // one walk of the cache for the lengths instead of a look at the disk per file
+            var onDisk = store.ScanCache();
             foreach (var f in m.Files)
             {
                 if (store.IsInPlace(f) || IsBuiltin(f)) continue;
-                if (store.CheckCached(f, CacheVerifyLevel.Middle)) continue;
+                if (store.CheckCached(f, CacheVerifyLevel.Middle, onDisk.TryGetValue(f.Name, out long length) ? length : -1)) continue;
                 list.Add(f);
             }
         }

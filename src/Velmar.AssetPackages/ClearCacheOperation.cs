@@ -43,6 +43,7 @@ public sealed class ClearCacheOperation : BackgroundOperation<int>
         if (Directory.Exists(store.FilesDir))
             foreach (var d in Directory.EnumerateDirectories(store.FilesDir))
                 if (!Directory.EnumerateFileSystemEntries(d).Any()) { try { Directory.Delete(d); } catch (IOException) { } }
+        store.ForgetFolders();
         if (Directory.Exists(store.ManifestsDir))
             foreach (var f in Directory.EnumerateFiles(store.ManifestsDir))
             {

@@ -6,19 +6,25 @@ using System.Security.Cryptography;
 namespace Velmar.AssetPackages;
 
 /// <summary>
-/// Fetches one file of a manifest into the sandbox: streamed to tmp/&lt;name&gt;.part, size and SHA-256 checked, then
-/// moved into place. Attempts alternate between the main and the fallback address with jittered exponential
-/// back-off; an attempt ends when no byte arrives for the idle time-out, or when a window of the slow-transfer rule
-/// brings fewer bytes than it asks. A .part (also one kept from an earlier run)
-/// is resumed with a Range request guarded by If-Range with the validator the host gave for it, and only on a 206
-/// whose Content-Range starts where the .part ends; without a validator, or when the host answers the whole file, it
-/// starts from byte 0. The SHA-256 is taken from the finished file on disk, under a private name, so the file marked
-/// checked holds exactly the bytes that were hashed.
+/// Fetches one file of a manifest into the sandbox, size and SHA-256 checked. A file of at most one buffer
+/// (<see cref="BufferSize"/>) is received in memory, hashed there, written once under a private name beside its place
+/// and renamed into place. A larger one is streamed to tmp/&lt;name&gt;.part, renamed to a private name, hashed from
+/// disk there and moved into place. Either way the file marked checked holds exactly the bytes that were hashed.
+/// Attempts alternate between the main and the fallback address with jittered exponential back-off; an attempt ends
+/// when no byte arrives for the idle time-out, or when a window of the slow-transfer rule brings fewer bytes than it
+/// asks. A .part (also one kept from an earlier run) is resumed with a Range request guarded by If-Range with the
+/// validator the host gave for it, and only on a 206 whose Content-Range starts where the .part ends; without a
+/// validator, or when the host answers the whole file, it starts from byte 0. A transfer that fails for good on a
+/// write (a full disk) leaves neither its .part nor its part state behind.
 /// </summary>
 internal sealed class FileTransfer(PackageStore store, PackageFile file, IFileAddressProvider addresses, TransferSettings settings,
     Action<long> onBytes, Action<string>? onAttemptFailed)
 {
-    private const int BufferSize = 1 << 16;
+    /// <summary>The receive buffer; a file of at most this size is fetched whole into memory, with no .part.</summary>
+    internal const int BufferSize = 1 << 16;
+
+    /// <summary>The plain I/O error of the runtime, without the system's code (a preallocation it refused gets this).</summary>
+    private const int PlainIoError = unchecked((int)0x80131620);
     private long m_Credited;
 
     public int Attempts { get; private set; }
@@ -35,15 +41,28 @@ internal sealed class FileTransfer(PackageStore store, PackageFile file, IFileAd
             Credit(file.Size);
             return;
         }
-        Directory.CreateDirectory(store.TmpDir);
-        Directory.CreateDirectory(Path.GetDirectoryName(store.CachePath(file.Name))!);
-        if (TryCommitWholePart()) return;
-        await settings.RetryAsync(addresses, file.Name, async url =>
+        bool whole = file.Size <= BufferSize;
+        try
         {
-            Attempts++;
-            await AttemptAsync(url, cancel).ConfigureAwait(false);
-            return true;
-        }, onAttemptFailed, cancel).ConfigureAwait(false);
+            if (!whole)
+            {
+                store.EnsureFolder(store.TmpDir);
+                if (TryCommitWholePart()) return;
+            }
+            await settings.RetryAsync(addresses, file.Name, async url =>
+            {
+                Attempts++;
+                if (whole) await AttemptWholeAsync(url, cancel).ConfigureAwait(false);
+                else await AttemptAsync(url, cancel).ConfigureAwait(false);
+                return true;
+            }, onAttemptFailed, cancel).ConfigureAwait(false);
+        }
+        catch (Exception e) when (!whole && e is FatalTransferException or IOException or UnauthorizedAccessException)
+        {
+            // a write that failed for good: what was kept for resuming goes too, a part state never outlives its .part
+            DropPart(store.PartPath(file.Name));
+            throw;
+        }
     }
 
     private void Credit(long total)
@@ -89,24 +108,80 @@ internal sealed class FileTransfer(PackageStore store, PackageFile file, IFileAd
         return resp.Content.Headers.LastModified is { } modified ? modified.ToString("R") : "";
     }
 
+    /// <summary>One attempt at a file of at most one buffer: received into memory, checked there, then put in place.</summary>
+    private async Task AttemptWholeAsync(string url, CancellationToken cancel)
+    {
+        var uri = Addresses.Check(url, out string refused) ?? throw new AttemptException(refused);
+        using var watch = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        Credit(0);
+        using var resp = await SendAsync(uri, 0, null, watch, cancel).ConfigureAwait(false);
+        if (!resp.IsSuccessStatusCode) throw new AttemptException($"HTTP {(int)resp.StatusCode} {resp.ReasonPhrase}");
+        if (resp.StatusCode == HttpStatusCode.PartialContent && resp.Content.Headers.ContentRange?.From is not (0 or null))
+            throw new AttemptException($"unexpected Content-Range '{resp.Content.Headers.ContentRange}' (expected start 0)");
+        // one byte more than the file holds: a longer body is seen as such
+        byte[] buf = ArrayPool<byte>.Shared.Rent((int)file.Size + 1);
+        try
+        {
+            long got = await ReceiveAsync(resp, buf, null, null, 0, watch, cancel).ConfigureAwait(false);
+            if (got != file.Size) throw new AttemptException($"size mismatch: {got} of {file.Size} bytes");
+            PutInPlace(buf.AsSpan(0, (int)got));
+        }
+        catch
+        {
+            Credit(0); // what a failed attempt received is gone with its buffer
+            throw;
+        }
+        finally { ArrayPool<byte>.Shared.Return(buf); }
+    }
+
+    /// <summary>Writes the received bytes in place when they are the manifest's, and marks the file checked.</summary>
+    private void PutInPlace(ReadOnlySpan<byte> bytes)
+    {
+        Span<byte> hash = stackalloc byte[SHA256.HashSizeInBytes];
+        SHA256.HashData(bytes, hash);
+        Span<char> hex = stackalloc char[SHA256.HashSizeInBytes * 2];
+        Convert.TryToHexStringLower(hash, hex, out _);
+        if (!hex.SequenceEqual(file.Sha256)) throw new AttemptException("SHA-256 mismatch");
+        try { store.WriteInPlace(file.Name, bytes); }
+        catch (IOException e) when (Http.IsDiskFull(e)) { throw new FatalTransferException($"disk full while writing '{file.Name}'"); }
+        store.MarkInPlace(file, hashChecked: true);
+    }
+
     private async Task AttemptAsync(string url, CancellationToken cancel)
     {
         string part = store.PartPath(file.Name);
         using var watch = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-        var (resp, resumeAt) = await OpenAsync(url, part, watch, cancel).ConfigureAwait(false);
+        var (resp, resumeAt, validator) = await OpenAsync(url, part, watch, cancel).ConfigureAwait(false);
         using (resp)
         {
-            await CopyAsync(resp, part, resumeAt, watch, cancel).ConfigureAwait(false);
+            await CopyAsync(resp, part, resumeAt, validator, watch, cancel).ConfigureAwait(false);
             BeforeCommitForTests?.Invoke(part);
             Commit(part);
         }
     }
 
+    /// <summary>Sends the GET (from <paramref name="from"/> on, under <paramref name="validator"/>, when above 0) within the idle time-out.</summary>
+    private async Task<HttpResponseMessage> SendAsync(Uri uri, long from, string? validator, CancellationTokenSource watch, CancellationToken cancel)
+    {
+        var idle = settings.IdleTimeout;
+        watch.CancelAfter(idle);
+        try
+        {
+            return await PackageHttp.GetAsync(uri, from > 0 ? new RangeHeaderValue(from, null) : null, from > 0 ? validator : null, watch.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+        {
+            throw new AttemptException($"no answer for {idle.TotalSeconds:0.###} s (idle time-out)");
+        }
+        catch (HttpRequestException e) { throw new AttemptException(e.Message); }
+    }
+
     /// <summary>
     /// Sends the request, asking for the rest of the .part when there is one, and checks the answer's status.
-    /// Returns the answer and the offset its body continues from (0: the file from its start).
+    /// Returns the answer, the offset its body continues from (0: the file from its start) and, for an answer from
+    /// the start, the host's validator to keep beside the new .part.
     /// </summary>
-    private async Task<(HttpResponseMessage Response, long ResumeAt)> OpenAsync(string url, string part, CancellationTokenSource watch,
+    private async Task<(HttpResponseMessage Response, long ResumeAt, string? Validator)> OpenAsync(string url, string part, CancellationTokenSource watch,
         CancellationToken cancel)
     {
         var uri = Addresses.Check(url, out string refused) ?? throw new AttemptException(refused);
@@ -115,19 +190,7 @@ internal sealed class FileTransfer(PackageStore store, PackageFile file, IFileAd
         if (have > 0 && (have >= file.Size || validator.Length == 0)) { DropPart(part); have = 0; }
         Credit(have);
 
-        var idle = settings.IdleTimeout;
-        watch.CancelAfter(idle);
-        HttpResponseMessage resp;
-        try
-        {
-            resp = await PackageHttp.GetAsync(uri, have > 0 ? new RangeHeaderValue(have, null) : null, have > 0 ? validator : null, watch.Token).ConfigureAwait(false);
-        }
-        catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
-        {
-            throw new AttemptException($"no answer for {idle.TotalSeconds:0.###} s (idle time-out)");
-        }
-        catch (HttpRequestException e) { throw new AttemptException(e.Message); }
-
+        var resp = await SendAsync(uri, have, validator, watch, cancel).ConfigureAwait(false);
         try
         {
             if (resp.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable && have > 0) DropPart(part); // the next attempt starts from 0
@@ -143,14 +206,9 @@ internal sealed class FileTransfer(PackageStore store, PackageFile file, IFileAd
                     throw new AttemptException($"unexpected Content-Range '{range}' (expected start {have})");
                 }
             }
-            if (!append)
-            {
-                have = 0;
-                Credit(0);
-                // what a later attempt or run needs to resume; a file of one buffer or less is simply fetched again
-                if (file.Size > BufferSize) new PartState(file.Size, file.Sha256, ValidatorOf(resp)).Write(store.PartStatePath(file.Name));
-            }
-            return (resp, have);
+            if (append) return (resp, have, null);
+            Credit(0);
+            return (resp, 0, ValidatorOf(resp));
         }
         catch
         {
@@ -161,17 +219,15 @@ internal sealed class FileTransfer(PackageStore store, PackageFile file, IFileAd
 
     /// <summary>
     /// Streams the answer's body into the .part from <paramref name="resumeAt"/> on until the body ends, and checks
-    /// that the .part then has the manifest's size.
+    /// that the .part then has the manifest's size. A new .part gets its part state (the entry and
+    /// <paramref name="validator"/>) once it exists, so a later attempt or run can resume it.
     /// </summary>
-    private async Task CopyAsync(HttpResponseMessage resp, string part, long resumeAt, CancellationTokenSource watch,
+    private async Task CopyAsync(HttpResponseMessage resp, string part, long resumeAt, string? validator, CancellationTokenSource watch,
         CancellationToken cancel)
     {
-        var idle = settings.IdleTimeout;
         bool append = resumeAt > 0;
         byte[] buf = ArrayPool<byte>.Shared.Rent(BufferSize);
-        long pos = resumeAt;
-        var slow = settings.Slow;
-        long windowStart = System.Diagnostics.Stopwatch.GetTimestamp(), windowBytes = 0;
+        long pos;
         try
         {
             var fo = new FileStreamOptions
@@ -180,60 +236,97 @@ internal sealed class FileTransfer(PackageStore store, PackageFile file, IFileAd
                 PreallocationSize = append ? 0 : file.Size,
             };
             FileStream fs;
+            // the runtime refuses a preallocation for want of room with a plain I/O error that carries no system code
             try { fs = new FileStream(part, fo); }
-            catch (IOException e) when (Http.IsDiskFull(e)) { DropPart(part); throw new FatalTransferException($"disk full: cannot write '{file.Name}'"); }
+            catch (IOException e) when (Http.IsDiskFull(e) || (!append && e.GetType() == typeof(IOException) && e.HResult == PlainIoError))
+            {
+                DropPart(part);
+                throw new FatalTransferException($"disk full: cannot write '{file.Name}'");
+            }
             using (fs)
             {
                 if (append) fs.Seek(resumeAt, SeekOrigin.Begin);
-                Stream body;
-                try { body = await resp.Content.ReadAsStreamAsync(watch.Token).ConfigureAwait(false); }
-                catch (OperationCanceledException) when (!cancel.IsCancellationRequested) { throw new AttemptException($"no data for {idle.TotalSeconds:0.###} s (idle time-out)"); }
-                await using (body)
+                else
                 {
-                    while (true)
+                    try { new PartState(file.Size, file.Sha256, validator ?? "").Write(store.PartStatePath(file.Name)); }
+                    catch (IOException e) when (Http.IsDiskFull(e))
                     {
-                        int n;
-                        try { n = await body.ReadAsync(buf.AsMemory(0, BufferSize), watch.Token).ConfigureAwait(false); }
-                        catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
-                        {
-                            throw new AttemptException($"no data for {idle.TotalSeconds:0.###} s after {pos} bytes (idle time-out)");
-                        }
-                        catch (Exception e) when (e is IOException or HttpRequestException)
-                        {
-                            throw new AttemptException($"transfer broke off after {pos} of {file.Size} bytes: {e.Message}");
-                        }
-                        if (n == 0) break;
-                        watch.CancelAfter(idle);
-                        windowBytes += n;
-                        if (System.Diagnostics.Stopwatch.GetElapsedTime(windowStart) >= slow.Window)
-                        {
-                            if (windowBytes < slow.MinBytes)
-                                throw new AttemptException($"too slow: {windowBytes} bytes in {slow.Window.TotalSeconds:0.###} s after {pos} bytes (at least {slow.MinBytes} wanted)");
-                            windowStart = System.Diagnostics.Stopwatch.GetTimestamp();
-                            windowBytes = 0;
-                        }
-                        if (pos + n > file.Size)
-                        {
-                            fs.Dispose();
-                            DropPart(part);
-                            throw new AttemptException($"more bytes than the manifest's size {file.Size}");
-                        }
-                        try { fs.Write(buf, 0, n); }
-                        catch (IOException e) when (Http.IsDiskFull(e))
-                        {
-                            fs.Dispose();
-                            DropPart(part);
-                            throw new FatalTransferException($"disk full while writing '{file.Name}'");
-                        }
-                        pos += n;
-                        Credit(pos);
+                        fs.Dispose();
+                        DropPart(part);
+                        throw new FatalTransferException($"disk full: cannot write '{file.Name}'");
                     }
                 }
+                pos = await ReceiveAsync(resp, buf, fs, part, resumeAt, watch, cancel).ConfigureAwait(false);
             }
         }
         finally { ArrayPool<byte>.Shared.Return(buf); }
 
         if (pos != file.Size) throw new AttemptException($"size mismatch: {pos} of {file.Size} bytes");
+    }
+
+    /// <summary>
+    /// Reads the answer's body, whose first byte is byte <paramref name="pos"/> of the file, until it ends: through
+    /// <paramref name="buf"/> into <paramref name="fs"/> (the .part <paramref name="part"/>), or, without a stream,
+    /// into <paramref name="buf"/> itself at that offset (it then has room for one byte more than the file). Credits
+    /// the bytes as they come and returns the offset after the last byte.
+    /// </summary>
+    private async Task<long> ReceiveAsync(HttpResponseMessage resp, byte[] buf, FileStream? fs, string? part, long pos, CancellationTokenSource watch,
+        CancellationToken cancel)
+    {
+        var idle = settings.IdleTimeout;
+        var slow = settings.Slow;
+        long windowStart = System.Diagnostics.Stopwatch.GetTimestamp(), windowBytes = 0;
+        Stream body;
+        try { body = await resp.Content.ReadAsStreamAsync(watch.Token).ConfigureAwait(false); }
+        catch (OperationCanceledException) when (!cancel.IsCancellationRequested) { throw new AttemptException($"no data for {idle.TotalSeconds:0.###} s (idle time-out)"); }
+        await using (body)
+        {
+            while (true)
+            {
+                var into = fs is null ? buf.AsMemory((int)pos) : buf.AsMemory(0, BufferSize);
+                int n;
+                try { n = await body.ReadAsync(into, watch.Token).ConfigureAwait(false); }
+                catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+                {
+                    throw new AttemptException($"no data for {idle.TotalSeconds:0.###} s after {pos} bytes (idle time-out)");
+                }
+                catch (Exception e) when (e is IOException or HttpRequestException)
+                {
+                    throw new AttemptException($"transfer broke off after {pos} of {file.Size} bytes: {e.Message}");
+                }
+                if (n == 0) return pos;
+                watch.CancelAfter(idle);
+                windowBytes += n;
+                if (System.Diagnostics.Stopwatch.GetElapsedTime(windowStart) >= slow.Window)
+                {
+                    if (windowBytes < slow.MinBytes)
+                        throw new AttemptException($"too slow: {windowBytes} bytes in {slow.Window.TotalSeconds:0.###} s after {pos} bytes (at least {slow.MinBytes} wanted)");
+                    windowStart = System.Diagnostics.Stopwatch.GetTimestamp();
+                    windowBytes = 0;
+                }
+                if (pos + n > file.Size)
+                {
+                    if (fs is not null)
+                    {
+                        fs.Dispose();
+                        DropPart(part!);
+                    }
+                    throw new AttemptException($"more bytes than the manifest's size {file.Size}");
+                }
+                if (fs is not null)
+                {
+                    try { fs.Write(buf, 0, n); }
+                    catch (IOException e) when (Http.IsDiskFull(e))
+                    {
+                        fs.Dispose();
+                        DropPart(part!);
+                        throw new FatalTransferException($"disk full while writing '{file.Name}'");
+                    }
+                }
+                pos += n;
+                Credit(pos);
+            }
+        }
     }
 
     /// <summary>
@@ -244,7 +337,7 @@ internal sealed class FileTransfer(PackageStore store, PackageFile file, IFileAd
     private void Commit(string part)
     {
         string checking = store.CheckingPath(file.Name);
-        try { File.Move(part, checking); }
+        try { File.Move(part, checking, overwrite: true); } // a name of its own: nothing to overwrite, and no look for it first
         catch (FileNotFoundException) { DropPart(part); throw new AttemptException("partial file vanished before it was checked"); }
         PackageStore.TryDelete(store.PartStatePath(file.Name));
         if (PackageStore.HashFile(checking) != file.Sha256)
@@ -253,7 +346,9 @@ internal sealed class FileTransfer(PackageStore store, PackageFile file, IFileAd
             Credit(0);
             throw new AttemptException("SHA-256 mismatch");
         }
-        File.Move(checking, store.CachePath(file.Name), overwrite: true);
+        string path = store.CachePath(file.Name);
+        store.EnsureFolder(Path.GetDirectoryName(path)!);
+        File.Move(checking, path, overwrite: true);
         store.MarkInPlace(file, hashChecked: true);
     }
 

@@ -17,9 +17,12 @@ internal sealed class OpeningStream(Stream inner, Action opened) : Stream
         if (Interlocked.Exchange(ref m_Opened, 1) == 0) opened();
     }
 
-    public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
+    // once opened, a read is the inner stream's own: no state machine of this stream around each read of a connection
+    public override ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default) =>
+        Volatile.Read(ref m_Opened) == 1 ? inner.ReadAsync(buffer, cancellationToken) : FirstReadAsync(buffer, cancellationToken);
+
+    private async ValueTask<int> FirstReadAsync(Memory<byte> buffer, CancellationToken cancellationToken)
     {
-        if (Volatile.Read(ref m_Opened) == 1) return await inner.ReadAsync(buffer, cancellationToken).ConfigureAwait(false);
         try { return await inner.ReadAsync(buffer, cancellationToken).ConfigureAwait(false); }
         finally { Opened(); }
     }

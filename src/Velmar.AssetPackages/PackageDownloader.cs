@@ -123,13 +123,26 @@ public sealed class PackageDownloader : PackageOperation
             }
             finally
             {
-                if (Interlocked.Decrement(ref live) == 0) allDone.TrySetResult();
+                if (Interlocked.Decrement(ref live) == 0) Finish();
             }
+        }
+        // the last transfer to end checks, off the main thread, that every file was put in place with its size (each
+        // is marked so only after it was moved in; a second look at the disk per file would cost a system call each)
+        void Finish()
+        {
+            if (m_Fatal is null)
+                foreach (var f in m_Files)
+                    if (!store.IsInPlace(f))
+                    {
+                        m_Fatal = $"file {f.Name}: missing after download";
+                        break;
+                    }
+            allDone.TrySetResult();
         }
         Interlocked.Increment(ref live); // held until both first transfers are started
         Spawn();
         Spawn();
-        if (Interlocked.Decrement(ref live) == 0) allDone.TrySetResult();
+        if (Interlocked.Decrement(ref live) == 0) Finish();
         m_Work = allDone.Task;
         // the end is seen in a frame's update, which then need not wait for the frame rate (progress stays per frame)
         if (EngineRuntime.Current?.MainLoop is { } loop)
@@ -145,16 +158,6 @@ public sealed class PackageDownloader : PackageOperation
         int done = CurrentDownloadCount;
         SetProgress(TotalDownloadBytes > 0 ? (float)((double)bytes / TotalDownloadBytes) : TotalDownloadCount > 0 ? (float)done / TotalDownloadCount : 1f);
         bool finished = m_Work is null || m_Work.IsCompleted;
-        if (finished && m_Fatal is null && m_Work is not null)
-        {
-            // the downloader succeeds only when every file is in place with its size
-            foreach (var f in m_Files)
-                if (!m_Package.Store.IsInPlace(f) || PackageStore.FileLength(m_Package.Store.CachePath(f.Name)) != f.Size)
-                {
-                    m_Fatal = $"file {f.Name}: missing after download";
-                    break;
-                }
-        }
         if ((done, bytes) != m_LastReported)
         {
             m_LastReported = (done, bytes);

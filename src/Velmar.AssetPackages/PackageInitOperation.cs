@@ -82,7 +82,7 @@ public sealed class PackageInitOperation : BackgroundOperation<PackageInitOperat
     private void VerifyCache(PackageManifest manifest, CancellationToken cancel)
     {
         var store = m_Package.Store;
-        var onDisk = store.ScanCache();
+        var onDisk = store.ScanCache(dropUnfinished: true);
         var level = m_Params.VerifyLevel;
         int done = 0, bad = 0, total = manifest.Files.Count;
         var options = new ParallelOptions { CancellationToken = cancel, MaxDegreeOfParallelism = level == CacheVerifyLevel.High ? Environment.ProcessorCount : 1 };

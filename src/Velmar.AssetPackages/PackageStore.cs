@@ -6,7 +6,9 @@ namespace Velmar.AssetPackages;
 /// <summary>
 /// The package's folders and the state of its cached files.
 /// Sandbox: version.txt, manifests/, files/&lt;first 2 characters&gt;/&lt;name&gt;, tmp/&lt;name&gt;.part with its
-/// tmp/&lt;name&gt;.part.json (the entry and the host's validator it was started for).
+/// tmp/&lt;name&gt;.part.json (the entry and the host's validator it was started for). A file written whole is first
+/// written beside its place under a private name (a leading dot, <see cref="UnfinishedSuffix"/> at the end), then
+/// renamed into place within its folder.
 /// Built-in copy: the host layout, read-only. Thread-safe.
 /// </summary>
 internal sealed class PackageStore
@@ -14,6 +16,11 @@ internal sealed class PackageStore
     private readonly ConcurrentDictionary<string, long> m_InPlace = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, byte> m_HashChecked = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, SemaphoreSlim> m_Locks = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, byte> m_Folders = new(StringComparer.Ordinal);
+    private static long s_Unfinished;
+
+    /// <summary>The end of the private name a file written whole has until it is moved into place.</summary>
+    public const string UnfinishedSuffix = ".new";
 
     public PackageStore(string packageName, string sandboxBase, string builtinBase)
     {
@@ -61,6 +68,55 @@ internal sealed class PackageStore
 
     public void ForgetAll() { m_InPlace.Clear(); m_HashChecked.Clear(); }
 
+    /// <summary>
+    /// Creates a folder of the sandbox, once: later calls for a folder this store made cost no system call (each
+    /// download would otherwise try to create its folders again, nearly always to find them there).
+    /// </summary>
+    public void EnsureFolder(string dir)
+    {
+        if (m_Folders.ContainsKey(dir)) return;
+        Directory.CreateDirectory(dir);
+        m_Folders.TryAdd(dir, 0);
+    }
+
+    /// <summary>Forgets which folders exist, after folders of the sandbox were deleted.</summary>
+    public void ForgetFolders() => m_Folders.Clear();
+
+    /// <summary>
+    /// Puts a checked file's bytes in place: written once under a private name in the file's own folder (nothing else
+    /// opens it), then renamed into place within that folder, replacing what was there. Throws <see cref="IOException"/>;
+    /// nothing of the private file is left then.
+    /// </summary>
+    public void WriteInPlace(string name, ReadOnlySpan<byte> bytes)
+    {
+        string path = CachePath(name);
+        string dir = Path.GetDirectoryName(path)!;
+        string unfinished = Path.Combine(dir, $".{name}.{Environment.ProcessId}-{Interlocked.Increment(ref s_Unfinished)}{UnfinishedSuffix}");
+        try
+        {
+            using (var h = CreateNew(unfinished, dir)) RandomAccess.Write(h, bytes, 0);
+            File.Move(unfinished, path, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(unfinished);
+            throw;
+        }
+    }
+
+    private Microsoft.Win32.SafeHandles.SafeFileHandle CreateNew(string path, string dir)
+    {
+        EnsureFolder(dir);
+        try { return File.OpenHandle(path, FileMode.CreateNew, FileAccess.Write, FileShare.None); }
+        catch (DirectoryNotFoundException)
+        {
+            // the folder was removed since it was made (a cache clean-up deletes empty folders): make it again
+            m_Folders.TryRemove(dir, out _);
+            EnsureFolder(dir);
+            return File.OpenHandle(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        }
+    }
+
     /// <summary>Serialises work on one file name (download, repair) across downloaders and loads.</summary>
     public async Task<IDisposable> LockFileAsync(string name, CancellationToken cancel)
     {
@@ -101,14 +157,21 @@ internal sealed class PackageStore
         return true;
     }
 
-    /// <summary>Lengths of every file under files/, by name (one directory walk).</summary>
-    public Dictionary<string, long> ScanCache()
+    /// <summary>
+    /// Lengths of every file under files/, by name (one directory walk). With <paramref name="dropUnfinished"/>, files
+    /// under a private name that an earlier run wrote and never moved into place are deleted on the way (only while no
+    /// download runs: at initialisation).
+    /// </summary>
+    public Dictionary<string, long> ScanCache(bool dropUnfinished = false)
     {
         var map = new Dictionary<string, long>(StringComparer.Ordinal);
         if (!Directory.Exists(FilesDir)) return map;
         var opts = new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true, AttributesToSkip = 0 };
         foreach (var fi in new DirectoryInfo(FilesDir).EnumerateFiles("*", opts))
+        {
             if (Names.IsSafeName(fi.Name) && fi.Directory?.Name == Shard(fi.Name)) map[fi.Name] = fi.Length;
+            else if (dropUnfinished && fi.Name.StartsWith('.') && fi.Name.EndsWith(UnfinishedSuffix, StringComparison.Ordinal)) TryDelete(fi.FullName);
+        }
         return map;
     }
 

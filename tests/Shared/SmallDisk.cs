@@ -31,10 +31,21 @@ public sealed class SmallDisk : IDisposable
         return new SmallDisk(path);
     }
 
-    /// <summary>Fills the disk to the last byte with one file of its own, so the next write fails with "no space".</summary>
-    public void Fill()
+    /// <summary>
+    /// Fills the disk with one file of its own until <paramref name="leave"/> bytes are free (to the last byte by
+    /// default, so the next write fails with "no space").
+    /// </summary>
+    public void Fill(long leave = 0)
     {
-        using var f = new FileStream(System.IO.Path.Combine(Path, ".filler"), FileMode.Append, FileAccess.Write);
+        // unbuffered: a write that does not fit fails at once, never later in a flush on dispose
+        using var f = new FileStream(System.IO.Path.Combine(Path, ".filler"), FileMode.Append, FileAccess.Write, FileShare.None, bufferSize: 0);
+        if (leave > 0)
+        {
+            long take = new DriveInfo(Path).AvailableFreeSpace - leave;
+            var chunk = new byte[64 * 1024];
+            for (; take > 0; take -= chunk.Length) f.Write(chunk, 0, (int)Math.Min(chunk.Length, take));
+            return;
+        }
         var block = new byte[64 * 1024];
         try
         {

@@ -148,6 +148,60 @@ public sealed class DownloadFaultTests
         Assert.Equal(w.SourceBytes("Game/Data/d0/blob.bytes"), ((TextAsset)load.AssetObject!).Bytes);
     }
 
+    /// <summary>A fault for a file of one buffer (received in memory, no .part): the error, whether the download ends well, requests for it.</summary>
+    public sealed record WholeCase(Func<PackageWorld, string, FaultRule> Fault, string Error, bool Succeeds, int TargetRequests);
+
+    private static readonly Dictionary<string, WholeCase> s_WholeCases = new()
+    {
+        ["wrong bytes once"] = new((w, p) => FaultRule.Corrupt(p, times: 1), "SHA-256 mismatch", true, 2),
+        ["wrong bytes always"] = new((w, p) => FaultRule.Corrupt(p), "SHA-256 mismatch", false, 4),
+        ["truncated body once"] = new((w, p) => FaultRule.TruncateAt(p, 3000, times: 1), "size mismatch", true, 2),
+        ["connection reset mid-body once"] = new((w, p) => FaultRule.ResetAfter(p, 3000, times: 1), "broke off", true, 2),
+        ["stall (idle time-out) once"] = new((w, p) => FaultRule.StallAfter(p, 2000, TimeSpan.FromSeconds(20), times: 1), "idle time-out", true, 2),
+        ["a body longer than the manifest's size"] = new((w, p) => FaultRule.Serve(p, new string('x', 9000), "application/octet-stream"),
+            "more bytes than the manifest's size", false, 4),
+        ["404 on every attempt"] = new((w, p) => FaultRule.Status(p, 404), "HTTP 404", false, 4),
+    };
+
+    public static TheoryData<string> WholeCases => new(s_WholeCases.Keys);
+
+    [Theory]
+    [MemberData(nameof(WholeCases))]
+    public void Fault_of_a_file_of_one_buffer_is_contained_and_leaves_nothing_half_written(string name)
+    {
+        var c = s_WholeCases[name];
+        using var w = new PackageWorld(dataFileBytes: 8 * 1024);
+        var p = w.Start();
+        w.Run(Begin(w.Prepare(p)));
+        w.Write("Game/Data/d0/blob.bytes", PackageWorld.RandomBytes(new Random(99), 8 * 1024));
+        w.PackV("v2");
+        var target = w.DataFile(0);
+        Assert.True(target.Size <= 64 * 1024);
+        string path = w.FilePath(target.Name);
+        w.Server.Faults.Add(c.Fault(w, path));
+        w.Server.RequestLog.Clear();
+
+        var errors = new List<string>();
+        var d = w.Prepare(p, retries: 3, idleSeconds: 1);
+        Assert.Equal([target.Name], d.FileNames);
+        d.ErrorCallback = (f, e) => errors.Add(e);
+        w.Run(Begin(d));
+        Assert.Equal(c.Succeeds, d.Succeeded);
+        Assert.Contains(errors, e => e.Contains(c.Error, StringComparison.Ordinal));
+        if (!c.Succeeds) Assert.StartsWith($"file {target.Name}: ", d.Error);
+        Assert.Equal(c.TargetRequests, w.Server.RequestLog.Count(path));
+        Assert.Equal(c.Succeeds ? target.Size : 0, d.CurrentDownloadBytes);
+        Assert.Empty(w.PartFiles());
+        Assert.Empty(Directory.GetFiles(Path.Combine(w.SandboxRoot, "files"), ".*", SearchOption.AllDirectories));
+        Assert.Equal(w.Manifest.Files.Count - (c.Succeeds ? 0 : 1), w.AssertCacheSound());
+        if (c.Succeeds)
+        {
+            var load = w.Run(p.LoadAssetAsync("Assets/Game/Data/d0/blob.bytes", typeof(TextAsset)));
+            Assert.True(load.Succeeded, load.Error);
+            Assert.Equal(w.SourceBytes("Game/Data/d0/blob.bytes"), ((TextAsset)load.AssetObject!).Bytes);
+        }
+    }
+
     private static PackageDownloader Begin(PackageDownloader d)
     {
         d.BeginDownload();

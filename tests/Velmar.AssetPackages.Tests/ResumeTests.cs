@@ -35,6 +35,7 @@ public sealed class ResumeTests
         ["the file is in place already: its .part is dropped, nothing fetched"] = new(true, (w, f, part) =>
         {
             string cache = Path.Combine(w.SandboxRoot, "files", f.Name[..2], f.Name);
+            Directory.CreateDirectory(Path.GetDirectoryName(cache)!);
             File.Copy(Path.Combine(w.HostDir, f.Name), cache, overwrite: true);
         }, null, false, []),
         ["the .part is whole already: moved into place after its check, nothing fetched"] = new(true, (w, f, part) =>
