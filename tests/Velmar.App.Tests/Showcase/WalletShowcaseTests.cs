@@ -1,22 +1,19 @@
-using Velmar.App.Tests.Views;
 using Velmar.Engine;
-using Velmar.Engine.Raylib;
-using Velmar.Engine.UI;
 using Velmar.Services.Wallet;
 using Velmar.Testing;
 using Xunit.Abstractions;
 
-namespace Velmar.App.Tests;
+namespace Velmar.App.Tests.Showcase;
 
-/// <summary>The sample game's wallet screen in the whole app, its buttons pressed as a click presses them.</summary>
+/// <summary>
+/// The sample game's wallet screen in the whole app on the real main loop: every prompt of the wallet view approved
+/// with a click on its "Approve" button.
+/// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class WalletShowcaseTests(ITestOutputHelper output)
 {
-    private static UiButton? Button(string name) =>
-        SceneObject.FindAll<UiButton>().FirstOrDefault(b => b.SceneObject.Name == name && b.IsInteractable);
-
-    private static string Text(string name) =>
-        SceneObject.FindAll<UiLabel>().FirstOrDefault(l => l.SceneObject.Name == name)?.Text ?? "";
+    private static string Status => ShowcaseNames.Text("Status");
+    private static string Balances => ShowcaseNames.Text("Balances");
 
     private static AppSettings Settings(string baseRpc)
     {
@@ -25,59 +22,71 @@ public sealed class WalletShowcaseTests(ITestOutputHelper output)
         return settings;
     }
 
-    private static void ServeWalletOn(LaunchWorld w) =>
-        w.ServeDocument(w.Document().Replace("\"Web3Enable\": false", "\"Web3Enable\": true", StringComparison.Ordinal));
+    /// <summary>
+    /// A step that clicks "Approve" on each prompt the wallet view shows until <paramref name="done"/> holds and the
+    /// view is closed; the titles of the prompts go to <paramref name="approved"/>.
+    /// </summary>
+    private static Func<ShowcaseFrame, bool> ApproveUntil(Func<bool> done, List<string> approved)
+    {
+        WalletPrompt? clicked = null; // the click reaches the view in the next frame
+        return _ =>
+        {
+            if (WalletView.Current is { Shown: { } prompt } && !ReferenceEquals(prompt, clicked) && Person.Clickable("Approve") is { } approve)
+            {
+                approved.Add(prompt.Title);
+                Person.Click(approve);
+                clicked = prompt;
+                return false;
+            }
+            return WalletView.Current is null && done();
+        };
+    }
 
     [WindowFact]
     public void The_wallet_screen_connects_deploys_mints_and_sends_on_the_local_chain()
     {
         using var chain = LocalChain.Start(8453);
         using var w = new LaunchWorld();
-        ServeWalletOn(w);
-        string shot = Path.Combine(Path.GetTempPath(), "velmar-wallet-screen.png"), prompted = Path.Combine(Path.GetTempPath(), "velmar-wallet-view.png");
+        w.ServeDocument(w.Document(web3Enable: true));
         var approved = new List<string>();
-        var done = new List<string>();
-        int step = 0;
-        AppHost.FrameObserver = (rt, window) =>
-        {
-            if (WalletView.Current is { Shown: { } prompt } view)
+        new ShowcaseScript(output)
+            .Open("Wallet")
+            .Then("a local chain found", _ => Status.StartsWith("A local chain runs", StringComparison.Ordinal))
+            .Click("Connect")
+            .Then("the wallet view asks to connect", f =>
             {
-                if (approved.Count == 0) window?.SaveScreenshot(prompted);
-                approved.Add(prompt.Title);
-                view.ApproveButton.Press();
-                return;
-            }
-            string status = Text("Status"), balances = Text("Balances");
-            switch (step)
+                if (WalletView.Current?.Shown?.Title != "Connect wallet") return false;
+                var shot = f.Shot("wallet-view");
+                // beside the button's text
+                var (x0, y0, _, y1) = ShowcaseFrame.WindowBox(WalletView.Current.ApproveButton.SceneObject);
+                var green = Pixels.At(shot, (int)x0 + 12, (int)((y0 + y1) / 2));
+                Assert.True(green.G > 120 && green.R < 90, $"the view's \"Approve\" button is not seen: {green}");
+                // the screen's "Mint" button lies under the view's backdrop: a click there reaches nothing
+                Person.Click(Person.Clickable("Mint")!);
+                return true;
+            })
+            .Then("the click beneath the view taken by its backdrop", f =>
+                f.StepFrames >= 2 && Assert.Single(WalletView.Current!.Prompts).Title == "Connect wallet"
+                && Status.StartsWith("Approve the connection", StringComparison.Ordinal))
+            .Then("connected, the items contract deployed", ApproveUntil(() =>
+                Status.StartsWith("Connected as", StringComparison.Ordinal) && Balances.Contains("Item 1: 0", StringComparison.Ordinal), approved))
+            .Click("Mint")
+            .Then("the mint mined", ApproveUntil(() =>
+                Status.StartsWith("Mint mined", StringComparison.Ordinal) && Balances.Contains("Item 1: 5", StringComparison.Ordinal), approved))
+            .Click("Send")
+            .Then("the transfer mined", ApproveUntil(() =>
+                Status.StartsWith("Transfer mined", StringComparison.Ordinal) && Balances.Contains("Item 1: 4", StringComparison.Ordinal), approved))
+            .Then("the result seen", f =>
             {
-                case 0 when Button("Open Wallet") is { } open: open.Press(); step++; break;
-                case 1 when status.StartsWith("A local chain runs", StringComparison.Ordinal) && Button("Connect") is { } b: b.Press(); step++; break;
-                case 2 when status.StartsWith("Connected as", StringComparison.Ordinal) && balances.Contains("Item 1: 0") && Button("Mint") is { } b:
-                    done.Add(balances); b.Press(); step++; break;
-                case 3 when status.StartsWith("Mint mined", StringComparison.Ordinal) && balances.Contains("Item 1: 5") && Button("Send") is { } b:
-                    done.Add(balances); b.Press(); step++; break;
-                case 4 when status.StartsWith("Transfer mined", StringComparison.Ordinal) && balances.Contains("Item 1: 4"):
-                    done.Add(balances);
-                    window?.SaveScreenshot(shot);
-                    rt.RequestQuit();
-                    step++;
-                    break;
-            }
-        };
-        int rc;
-        try
-        {
-            rc = AppHost.Run(HostOptions.Parse(["--data-dir", w.DataDir, "--content-host", w.Host, "--trust-key", w.PublicKey,
-                "--seconds", "90"]), Settings(chain.RpcUrl));
-        }
-        finally { AppHost.FrameObserver = null; }
-        output.WriteLine($"screenshots: {prompted} {shot}; steps {step}; approved: {string.Join(", ", approved)}");
+                var shot = f.Shot("wallet-end");
+                Assert.True(ShowcaseFrame.TextPixels(shot, SceneObject.Find("Status")!) > 300, "the status is not drawn");
+                Assert.True(ShowcaseFrame.TextPixels(shot, SceneObject.Find("Balances")!) > 300, "the balances are not drawn");
+                return true;
+            })
+            .Back()
+            .Run(w, Settings(chain.RpcUrl), realClock: true);
 
-        Assert.Equal(0, rc);
-        Assert.Equal(5, step);
         Assert.Equal(["Connect wallet", "Approve deployment", "Approve transaction", "Approve transaction"], approved);
-        Assert.True(File.Exists(shot));
-        Assert.True(File.Exists(prompted));
     }
 
     [Fact]
@@ -85,25 +94,16 @@ public sealed class WalletShowcaseTests(ITestOutputHelper output)
     {
         int closedPort = Loopback.UnusedPort();
         using var w = new LaunchWorld();
-        ServeWalletOn(w);
-        string status = "";
-        bool opened = false, mintShown = true;
-        AppHost.FrameObserver = (rt, _) =>
-        {
-            if (!opened && Button("Open Wallet") is { } open) { open.Press(); opened = true; return; }
-            status = Text("Status");
-            if (!status.StartsWith("No local chain", StringComparison.Ordinal)) return;
-            mintShown = Button("Mint") is not null;
-            rt.RequestQuit();
-        };
-        try
-        {
-            AppHost.Run(HostOptions.Parse(["--headless", "--fps", "0", "--data-dir", w.DataDir, "--content-host", w.Host, "--trust-key", w.PublicKey,
-                "--seconds", "60"]), Settings($"http://127.0.0.1:{closedPort}"));
-        }
-        finally { AppHost.FrameObserver = null; }
-
-        Assert.StartsWith($"No local chain is running at http://127.0.0.1:{closedPort} with Base's chain id 8453", status);
-        Assert.False(mintShown);
+        w.ServeDocument(w.Document(web3Enable: true));
+        new ShowcaseScript(output)
+            .Open("Wallet")
+            .Then("says there is no chain", _ =>
+            {
+                if (!Status.StartsWith("No local chain", StringComparison.Ordinal)) return false;
+                Assert.StartsWith($"No local chain is running at http://127.0.0.1:{closedPort} with Base's chain id 8453", Status);
+                Assert.Null(Person.Clickable("Mint"));
+                return true;
+            })
+            .Run(w, Settings($"http://127.0.0.1:{closedPort}"), headless: true);
     }
 }
