@@ -10,6 +10,7 @@ namespace Velmar.App.Tests.Showcase;
 public sealed class AdsShowcaseTests(ITestOutputHelper output)
 {
     private const string Placement = "desktop_general";
+    private const string WatchButton = "WatchAd";
 
     private static RewardedAdView? View() => SceneObject.FindFirst<RewardedAdView>();
 
@@ -28,7 +29,7 @@ public sealed class AdsShowcaseTests(ITestOutputHelper output)
         new ShowcaseScript(output)
             .Open("Ads")
             .Then("an ad ready", _ => Says("Press the button to watch an ad.") && AdNetwork.Current.HasRewardedVideoReady(Placement))
-            .Click(AdsScreenNames.Watch)
+            .Click(WatchButton)
             .Then("the ad plays over the window", f =>
             {
                 if (!Says("The ad is playing.") || View() is not { } view) return false;
@@ -42,7 +43,7 @@ public sealed class AdsShowcaseTests(ITestOutputHelper output)
             .Then("the reward and the failure reported", _ =>
                 View() is null && Says("Reward earned: +10 coins, then the ad failed to end (the reward stays)."))
             .Then("the next ad ready", _ => AdNetwork.Current.HasRewardedVideoReady(Placement))
-            .Click(AdsScreenNames.Watch)
+            .Click(WatchButton)
             .Then("the next ad over", _ => View() is { IsComplete: true } && Says("Reward earned: +10 coins."))
             .Click("Close", () => View()?.SceneObject)
             .Then("the coins seen", f =>
@@ -63,10 +64,4 @@ public sealed class AdsShowcaseTests(ITestOutputHelper output)
             statuses.Where(s => s != "Asking for an ad…"));
         Assert.True(File.Exists(Path.Combine(w.DataDir, "services", "attribution.jsonl")), "the paid impressions reached the attribution client");
     }
-}
-
-/// <summary>Object names of the sample game's ads screen.</summary>
-internal static class AdsScreenNames
-{
-    public const string Watch = "WatchAd";
 }

@@ -8,7 +8,7 @@ using Xunit.Abstractions;
 namespace Velmar.App.Tests.Showcase;
 
 /// <summary>
-/// A showcase script in the whole app: <see cref="AppHost.Run"/> in this process, in its window, on the launcher scene
+/// A showcase script in the whole app: <see cref="AppHost.Run"/> in this process, in its window (or headless), on the launcher scene
 /// as <c>./run.sh</c> loads it, against a <see cref="LaunchWorld"/>. After every frame the current step looks at the
 /// app, acts as a person does (<see cref="Person"/>) and says whether it is done; steps run in order. The run quits
 /// after the last step; a step that throws or is not done within its time ends the run and fails the test with the
