@@ -40,9 +40,18 @@ public static class Person
     }
 
     /// <summary>
-    /// The first active object of that name that has a rectangle and an interactable button or other pointer receiver
-    /// on it, or null: what a person could click by that name now.
+    /// The first active object of that name with an interactable button on it, below <paramref name="under"/> when
+    /// given, or null: what a person could click by that name now. Whether the click reaches it is for the pointer
+    /// input to decide (something above it takes the click).
     /// </summary>
-    public static SceneObject? Clickable(string name) =>
-        SceneObject.FindAll<UiButton>().FirstOrDefault(b => b.SceneObject.Name == name && b.IsInteractable && b.SceneObject.ActiveInHierarchy)?.SceneObject;
+    public static SceneObject? Clickable(string name, SceneObject? under = null) =>
+        SceneObject.FindAll<UiButton>().FirstOrDefault(b => b.SceneObject.Name == name && b.IsInteractable && b.SceneObject.ActiveInHierarchy
+            && (under is null || IsBelow(b.SceneObject, under)))?.SceneObject;
+
+    private static bool IsBelow(SceneObject o, SceneObject root)
+    {
+        for (Transform? t = o.Transform; t is not null; t = t.Parent)
+            if (ReferenceEquals(t.SceneObject, root)) return true;
+        return false;
+    }
 }

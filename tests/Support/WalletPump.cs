@@ -4,9 +4,9 @@ using Velmar.Services.Wallet;
 namespace Velmar.Testing;
 
 /// <summary>
-/// Steps an engine's frames until a task is done, answering the wallet view's prompts through its buttons as a
-/// person would. Between frames with nothing to run it waits for the next post from another thread (an RPC
-/// answer), never for a fixed time; <c>limit</c> only fails a test that hangs.
+/// Steps an engine's frames until a task is done, answering the wallet view's prompts with a click on their buttons
+/// as a person would (<see cref="Person"/>). Between frames with nothing to run it waits for the next post from
+/// another thread (an RPC answer), never for a fixed time; <c>limit</c> only fails a test that hangs.
 /// </summary>
 public static class WalletPump
 {
@@ -32,7 +32,7 @@ public static class WalletPump
             if (WalletView.Current is { Shown: { } prompt } view)
             {
                 answered?.Add(prompt.Title);
-                (approve && prompt.ApproveText is not null ? view.ApproveButton : view.RejectButton).Press();
+                Person.Click(approve && prompt.ApproveText is not null ? view.ApproveButton : view.RejectButton);
             }
             if (e.Runtime.MainLoop.PendingCount == 0) e.Runtime.MainLoop.WaitForPost(TimeSpan.FromMilliseconds(500));
             e.Frames(1, dt);

@@ -40,9 +40,9 @@ public sealed class LaunchWorld : IDisposable
     public void Pack(string version) =>
         PackageTool.Pack(new PackOptions { Source = Source, Out = PackageDir, Package = "DefaultPackage", Version = version, KeyFile = PrivateKey });
 
-    public string Document(bool forceUpgrade = false, string? cdn = null) => $$"""
-        { "cdn": "{{cdn ?? Host + "/cdn"}}", "version": "2.7.0", "resVer": 1, "url": "{{Host}}", "wsurl": "ws://127.0.0.1:1/ws",
-          "forceUpgrade": {{(forceUpgrade ? "true" : "false")}}, "updateUrl": "{{Host}}/download", "abtOpen": false, "Web3Enable": false }
+    public string Document(bool forceUpgrade = false, string? cdn = null, string? wsurl = null, bool web3Enable = false) => $$"""
+        { "cdn": "{{cdn ?? Host + "/cdn"}}", "version": "2.7.0", "resVer": 1, "url": "{{Host}}", "wsurl": "{{wsurl ?? "ws://127.0.0.1:1/ws"}}",
+          "forceUpgrade": {{(forceUpgrade ? "true" : "false")}}, "updateUrl": "{{Host}}/download", "abtOpen": false, "Web3Enable": {{(web3Enable ? "true" : "false")}} }
         """;
 
     public void ServeDocument(string text)

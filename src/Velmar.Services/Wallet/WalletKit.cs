@@ -18,6 +18,7 @@ public static class WalletKit
     private static WalletSessionStore? s_Store;
     private static WalletSigner? s_Signer;
     private static readonly Dictionary<long, ChainClient> s_Clients = new();
+    private static WalletPrompt? s_ModalPrompt; // what OpenModal shows, until it is answered
 
     /// <summary>The host's settings (RPC addresses, key source). Set them before <see cref="InitializeAsync"/>.</summary>
     public static WalletKitSettings Settings { get; set; } = new();
@@ -84,10 +85,14 @@ public static class WalletKit
     private static NetworkController RequireStarted() =>
         NetworkController ?? throw new InvalidOperationException("The wallet kit is not initialised.");
 
-    /// <summary>Opens the wallet view: the connect prompt while no account is connected, else the account.</summary>
+    /// <summary>
+    /// Opens the wallet view: the connect prompt while no account is connected, else the account. While the prompt of
+    /// an earlier call still waits for its answer, that one prompt stays and nothing is added.
+    /// </summary>
     public static void OpenModal()
     {
         var controller = RequireStarted();
+        if (IsModalOpen) return;
         if (Account is { } account)
         {
             var prompt = new WalletPrompt("Wallet", $"Account {account.Address}\nChain {controller.ActiveChain}", "Disconnect", "Close");
@@ -99,7 +104,7 @@ public static class WalletKit
         catch (InvalidOperationException e)
         {
             s_Logger.LogError("Cannot connect: " + e.Message);
-            _ = WalletView.Ask(new WalletPrompt("Connect wallet", "No account can sign here.\n" + e.Message, null, "Close"));
+            _ = ShowModal(new WalletPrompt("Connect wallet", "No account can sign here.\n" + e.Message, null, "Close"));
             return;
         }
         var meta = s_Config!.Metadata;
@@ -110,11 +115,31 @@ public static class WalletKit
         _ = AnswerConnectAsync(connect, signer);
     }
 
+    /// <summary>The prompt of <see cref="OpenModal"/> waits in the wallet view for its answer.</summary>
+    public static bool IsModalOpen => s_ModalPrompt is { Answer.IsCompleted: false };
+
+    /// <summary>
+    /// Closes the prompt of <see cref="OpenModal"/> unanswered, as when nobody waits for it any more; a connect prompt
+    /// closed this way connects nothing. Prompts of transactions stay. Nothing happens while none is open.
+    /// </summary>
+    public static void CloseModal()
+    {
+        if (s_ModalPrompt is not { } prompt || prompt.Answer.IsCompleted) return;
+        s_ModalPrompt = null;
+        WalletView.Withdraw(prompt);
+    }
+
+    private static Task<bool> ShowModal(WalletPrompt prompt)
+    {
+        s_ModalPrompt = prompt;
+        return WalletView.Ask(prompt);
+    }
+
     private static async Task AnswerConnectAsync(WalletPrompt prompt, WalletSigner signer)
     {
         try
         {
-            if (!await WalletView.Ask(prompt)) { s_Logger.Log("Connection rejected."); return; }
+            if (!await ShowModal(prompt)) { s_Logger.Log(prompt.IsWithdrawn ? "The connect prompt was closed unanswered." : "Connection rejected."); return; }
             if (NetworkController is not { } controller || Account is not null) return;
             s_Signer = signer;
             s_Clients.Clear();
@@ -132,7 +157,7 @@ public static class WalletKit
 
     private static async Task AnswerAccountAsync(WalletPrompt prompt)
     {
-        try { if (await WalletView.Ask(prompt)) Disconnect(); }
+        try { if (await ShowModal(prompt)) Disconnect(); }
         catch (Exception e) { s_Logger.LogException(e); }
     }
 

@@ -23,4 +23,7 @@ public sealed class WalletPrompt
 
     /// <summary>True once approved, false once rejected or closed.</summary>
     public Task<bool> Answer => m_Answer.Task;
+
+    /// <summary>Closed by the kit, not by the owner: its answer is false, and nobody turned it down.</summary>
+    public bool IsWithdrawn { get; internal set; }
 }

@@ -7,9 +7,10 @@ namespace Velmar.Services.Wallet;
 
 /// <summary>
 /// The wallet view in the window: a card over everything else that shows the first waiting prompt with its
-/// approving and rejecting buttons; further prompts wait their turn. A person answers with the buttons; tests
-/// press the same buttons (<see cref="UiButton.Press"/>). Destroying the view (a scene load, the end of the run)
-/// rejects every waiting prompt, so nothing waits for an answer that cannot come.
+/// approving and rejecting buttons; further prompts wait their turn. A person answers with the buttons, through the
+/// pointer input; while the view is shown its backdrop takes every press, so nothing beneath it gets a click.
+/// Destroying the view (a scene load, the end of the run) rejects every waiting prompt, so nothing waits for an
+/// answer that cannot come.
 /// </summary>
 public sealed class WalletView : SceneComponent
 {
@@ -47,13 +48,26 @@ public sealed class WalletView : SceneComponent
     /// <summary>Answers the shown prompt as its rejecting button does.</summary>
     public void Reject() => Answer(false);
 
+    /// <summary>Takes a waiting prompt off the view unanswered by its owner (its answer is false). Main thread.</summary>
+    internal static void Withdraw(WalletPrompt prompt)
+    {
+        prompt.IsWithdrawn = true;
+        if (Current is { } view && EngineObject.IsAlive(view) && view.m_Prompts.Remove(prompt)) view.AfterAnswer();
+        prompt.m_Answer.TrySetResult(false);
+    }
+
     private void Answer(bool approved)
     {
         if (m_Prompts.Count == 0) return;
         var prompt = m_Prompts[0];
         if (approved && prompt.ApproveText is null) return;
         m_Prompts.RemoveAt(0);
+        AfterAnswer();
         prompt.m_Answer.TrySetResult(approved);
+    }
+
+    private void AfterAnswer()
+    {
         if (m_Prompts.Count == 0) Close();
         else Refresh();
     }
@@ -85,10 +99,11 @@ public sealed class WalletView : SceneComponent
     {
         var root = new SceneObject(ObjectName, typeof(RectLayout));
         root.AddComponent<UiCanvas>().SortingOrder = SortingOrder;
+        root.AddComponent<UiRaycaster>();
         root.AddComponent<UiScaler>().Match = ScaleMatch.Fit;
         var backdrop = UiBuild.Rect("Backdrop", root, Vector2.Zero, Vector2.Zero);
         ((RectLayout)backdrop.Transform).Stretch();
-        backdrop.AddComponent<UiImage>().Color = new Color(0, 0, 0, 0.6f); // blocks the input of what lies under it
+        backdrop.AddComponent<UiImage>().Color = new Color(0, 0, 0, 0.6f); // takes the presses meant for what lies under it
 
         var card = UiBuild.Rect("Card", root, new Vector2(940, 900), Vector2.Zero);
         card.AddComponent<UiImage>().Color = new Color(0.12f, 0.13f, 0.18f, 1f);

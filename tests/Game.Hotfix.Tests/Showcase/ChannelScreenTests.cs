@@ -31,9 +31,7 @@ public sealed class ChannelScreenTests : IDisposable
 
     private void Click(string name)
     {
-        var target = SceneObject.Find(name) ?? throw new Xunit.Sdk.XunitException($"no active object '{name}'");
-        var center = ((RectLayout)target.Transform).ScreenRect.Center;
-        PointerInput.SimulateClick(center.X, DeviceInfo.ScreenHeight - center.Y);
+        Person.Click(Person.Clickable(name) ?? throw new Xunit.Sdk.XunitException($"nothing named '{name}' to click"));
         e.Frames(1);
     }
 

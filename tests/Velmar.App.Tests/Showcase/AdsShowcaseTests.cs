@@ -1,77 +1,67 @@
-using Velmar.App.Tests.Views;
-using Velmar.Testing;
 using Velmar.Engine;
-using Velmar.Engine.UI;
 using Velmar.Services.Ads;
+using Velmar.Testing;
 using Xunit.Abstractions;
 
 namespace Velmar.App.Tests.Showcase;
 
-/// <summary>The showcase's ads screen in the app's window, driven through its buttons as a person would.</summary>
+/// <summary>The showcase's "Ads" screen in the whole app: the network's window ad, watched and clicked as a person does.</summary>
 [Collection(WindowCollection.Name)]
 public sealed class AdsShowcaseTests(ITestOutputHelper output)
 {
+    private const string Placement = "desktop_general";
+    private const string WatchButton = "WatchAd";
+
+    private static RewardedAdView? View() => SceneObject.FindFirst<RewardedAdView>();
+
     [WindowFact]
-    public void Watching_an_ad_to_its_end_shows_the_window_ad_then_the_reward()
+    public void An_ad_failed_after_its_countdown_reports_the_reward_and_the_failure_and_the_next_one_closed_pays_again()
     {
         using var w = new LaunchWorld();
-        string settings = w.Settings("\"adVideoSeconds\": 0.5");
-        string adShot = Path.Combine(Path.GetTempPath(), $"velmar-showcase-ad-{Guid.NewGuid():N}.png");
-        string endShot = Path.Combine(Path.GetTempPath(), $"velmar-showcase-ad-end-{Guid.NewGuid():N}.png");
-
-        int step = 0;
         var statuses = new List<string>();
-        (byte R, byte G, byte B) cardPixel = default;
-        string? coins = null;
-        long endFrame = 0;
-        AppHost.FrameObserver = (rt, window) =>
+        bool Says(string status)
         {
-            if (window is null) return;
-            string status = SceneObject.Find("Status")?.GetComponent<UiLabel>()?.Text ?? "";
-            if (status.Length > 0 && (statuses.Count == 0 || statuses[^1] != status)) statuses.Add(status);
-            switch (step)
-            {
-                case 0 when SceneObject.Find("Open Ads")?.GetComponent<UiButton>() is { } open:
-                    open.Press();
-                    step = 1;
-                    break;
-                case 1 when SceneObject.Find("WatchAd")?.GetComponent<UiButton>() is { } watch:
-                    watch.Press();
-                    step = 2;
-                    break;
-                case 2 when SceneObject.FindFirst<RewardedAdView>() is { IsComplete: true } view && status == "The ad is playing.":
-                    window.SaveScreenshot(adShot);
-                    var frame = window.CaptureFrame();
-                    int i = (frame.Height / 2 * frame.Width + frame.Width / 2) * 4;
-                    cardPixel = (frame.Pixels[i], frame.Pixels[i + 1], frame.Pixels[i + 2]);
-                    view.PressClose();
-                    step = 3;
-                    break;
-                case 3 when status.StartsWith("Reward earned", StringComparison.Ordinal) && SceneObject.FindFirst<RewardedAdView>() is null:
-                    endFrame = rt.FrameCount;
-                    step = 4;
-                    break;
-                case 4 when rt.FrameCount >= endFrame + 3:
-                    window.SaveScreenshot(endShot);
-                    coins = SceneObject.Find("Coins")?.GetComponent<UiLabel>()?.Text;
-                    rt.RequestQuit();
-                    step = 5;
-                    break;
-            }
-        };
-        int rc;
-        try
-        {
-            rc = AppHost.Run(HostOptions.Parse(["--data-dir", w.DataDir, "--content-host", w.Host, "--trust-key", w.PublicKey, "--seconds", "90"]),
-                AppSettings.Load(settings));
+            string now = ShowcaseNames.Text("Status");
+            if (now.Length > 0 && (statuses.Count == 0 || statuses[^1] != now)) statuses.Add(now);
+            return now == status;
         }
-        finally { AppHost.FrameObserver = null; }
-        output.WriteLine($"screenshots: {adShot} {endShot}; statuses: {string.Join(" | ", statuses)}");
-        Assert.Equal(0, rc);
-        Assert.Equal(5, step);
-        Assert.Equal(["Press the button to watch an ad.", "Asking for an ad…", "The ad is playing.", "Reward earned: +10 coins."], statuses);
-        Assert.True(cardPixel.R > 100 && cardPixel.B > 150 && cardPixel.G < 100, $"the ad's card covers the middle of the window: {cardPixel}");
-        Assert.Equal("Coins: 10", coins);
-        Assert.True(File.Exists(Path.Combine(w.DataDir, "services", "attribution.jsonl")), "the paid impression reached the attribution client");
+
+        new ShowcaseScript(output)
+            .Open("Ads")
+            .Then("an ad ready", _ => Says("Press the button to watch an ad.") && AdNetwork.Current.HasRewardedVideoReady(Placement))
+            .Click(WatchButton)
+            .Then("the ad plays over the window", f =>
+            {
+                if (!Says("The ad is playing.") || View() is not { } view) return false;
+                var shot = f.Shot("ad");
+                var middle = Pixels.At(shot, shot.Width / 2, shot.Height / 2);
+                Assert.True(middle.R > 100 && middle.B > 150 && middle.G < 100, $"the ad's card does not cover the middle of the window: {middle}");
+                return true;
+            })
+            .Then("the countdown over", _ => View() is { IsComplete: true } && Says("Reward earned: +10 coins."))
+            .Click("Fail", () => View()?.SceneObject)
+            .Then("the reward and the failure reported", _ =>
+                View() is null && Says("Reward earned: +10 coins, then the ad failed to end (the reward stays)."))
+            .Then("the next ad ready", _ => AdNetwork.Current.HasRewardedVideoReady(Placement))
+            .Click(WatchButton)
+            .Then("the next ad over", _ => View() is { IsComplete: true } && Says("Reward earned: +10 coins."))
+            .Click("Close", () => View()?.SceneObject)
+            .Then("the coins seen", f =>
+            {
+                if (View() is not null) return false;
+                Assert.Equal("Coins: 20", ShowcaseNames.Text("Coins"));
+                Assert.True(ShowcaseFrame.TextPixels(f.Shot("ads-end"), SceneObject.Find("Coins")!) > 100, "the coins are not drawn");
+                return true;
+            })
+            .Back()
+            .Run(w, AppSettings.Load(w.Settings("\"adVideoSeconds\": 0.5")));
+
+        // "Asking for an ad…" lasts until the play's start arrives, which may be within the frame of the click
+        Assert.Equal(
+            ["Press the button to watch an ad.", "The ad is playing.", "Reward earned: +10 coins.",
+             "Reward earned: +10 coins, then the ad failed to end (the reward stays).",
+             "The ad is playing.", "Reward earned: +10 coins."],
+            statuses.Where(s => s != "Asking for an ad…"));
+        Assert.True(File.Exists(Path.Combine(w.DataDir, "services", "attribution.jsonl")), "the paid impressions reached the attribution client");
     }
 }

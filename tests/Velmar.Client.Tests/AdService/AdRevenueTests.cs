@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Velmar.Engine;
 using Velmar.Services.Ads;
 using Velmar.Services.Attribution;
+using Velmar.Testing;
 
 namespace Velmar.Client.Tests.AdService;
 
@@ -143,7 +144,7 @@ public sealed class AdRevenueTests : IDisposable
         AdServiceComp.ShowAd(null, null, AdUnitType.REWARDED, RewardedAdScene.GENERAL, null);
         w.Settle();
         Assert.Single(Sent);
-        w.Sdk.OpenView!.PressClose();
+        Person.Click(w.Sdk.OpenView!.CloseButton);
         w.Settle();
         Assert.Single(Sent);
         Assert.Single(AnalyticsEvents);

@@ -1,5 +1,6 @@
 using Velmar.Engine;
 using Velmar.Services.Ads;
+using Velmar.Testing;
 
 namespace Velmar.Client.Tests.AdService;
 
@@ -193,7 +194,7 @@ public sealed class AdShowTests : IDisposable
         Assert.True(view.IsComplete);
         w.Settle();
         Assert.Equal(["start", "reward"], order);
-        view.CloseButton.Press();
+        Person.Click(view.CloseButton);
         w.Settle();
         Assert.Null(w.Sdk.OpenView);
         Assert.Equal(["start", "reward"], order);

@@ -54,11 +54,72 @@ public class ReownManagerTableTests
             Assert.False(check.IsCompleted);
 
             FrameTime.TimeScale = 1;
-            WalletView.Current!.ApproveButton.Press();
             Assert.True(WalletPump.Run(e, check));
             Assert.DoesNotContain(e.Messages, m => m.Contains("连接超时", StringComparison.Ordinal));
         }
         finally { GameBaseData.Instance.InitData(new Dictionary<string, object?>()); }
+    }
+
+    [Fact]
+    public void Calls_waiting_together_share_one_prompt_each_with_its_own_time_out_and_the_last_time_out_closes_it()
+    {
+        using var e = new TestEngine();
+        GameBaseData.Instance.InitData(new Dictionary<string, object?> { ["Web3Enable"] = true });
+        try
+        {
+            WalletPump.Run(e, WalletKit.InitializeAsync(new WalletKitConfig()));
+            var first = new ReownManager().CheckConnect("First");
+            var prompt = WalletView.Current!.Shown;
+            e.Frames(40, 0.25); // 10 s
+            var second = ReownManager.Instance.CheckConnect("Second");
+            Assert.Same(prompt, Assert.Single(WalletView.Current!.Prompts));
+
+            e.FramesUntil(() => first.IsCompleted, maxFrames: 90, dt: 0.25);
+            Assert.False(WalletPump.Run(e, first)); // done: runs no frame
+            Assert.False(second.IsCompleted);
+            Assert.Same(prompt, WalletView.Current?.Shown);
+
+            e.FramesUntil(() => second.IsCompleted, maxFrames: 50, dt: 0.25);
+            Assert.False(WalletPump.Run(e, second));
+            Assert.Equal(["UIPageAccountDeposit==First===连接超时", "UIPageAccountDeposit==Second===连接超时"],
+                e.Messages.Where(m => m.Contains("连接超时", StringComparison.Ordinal)));
+            Assert.Null(WalletView.Current);
+            Assert.False(WalletPump.Run(e, prompt!.Answer));
+            e.Frames(1);
+            Assert.Null(SceneObject.Find(WalletView.ObjectName));
+            Assert.False(WalletKit.IsAccountConnected);
+
+            // the next call puts up a prompt of its own, and its approval connects
+            var third = ReownManager.Instance.CheckConnect("Third");
+            Assert.NotSame(prompt, WalletView.Current!.Shown);
+            Assert.True(WalletPump.Run(e, third));
+        }
+        finally
+        {
+            WalletKit.Disconnect();
+            GameBaseData.Instance.InitData(new Dictionary<string, object?>());
+        }
+    }
+
+    [Fact]
+    public void One_click_on_approve_answers_every_waiting_call()
+    {
+        using var e = new TestEngine();
+        GameBaseData.Instance.InitData(new Dictionary<string, object?> { ["Web3Enable"] = true });
+        try
+        {
+            WalletPump.Run(e, WalletKit.InitializeAsync(new WalletKitConfig()));
+            var m = new ReownManager();
+            var calls = new[] { m.CheckConnect("A"), m.CheckConnect("B"), ReownManager.Instance.CheckConnect("C") };
+            var answered = new List<string>();
+            Assert.Equal([true, true, true], WalletPump.Run(e, Task.WhenAll(calls), answered: answered));
+            Assert.Equal(["Connect wallet"], answered);
+        }
+        finally
+        {
+            WalletKit.Disconnect();
+            GameBaseData.Instance.InitData(new Dictionary<string, object?>());
+        }
     }
 
     [Fact]

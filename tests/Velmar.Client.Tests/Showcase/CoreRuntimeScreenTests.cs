@@ -12,9 +12,7 @@ public class CoreRuntimeScreenTests
 {
     private static void Click(TestEngine e, string objectName)
     {
-        var rect = (RectLayout)SceneObject.Find(objectName)!.Transform;
-        var ui = rect.ScreenRect.Center;
-        PointerInput.SimulateClick(ui.X, e.Runtime.App.ScreenHeight - ui.Y);
+        Person.Click(Person.Clickable(objectName) ?? throw new Xunit.Sdk.XunitException($"nothing named '{objectName}' to click"));
         e.Frames(1);
     }
 
@@ -30,7 +28,7 @@ public class CoreRuntimeScreenTests
         var hotfix = loader.FindLoadedModule("Game.Hotfix")!;
         var menuType = hotfix.GetType("Velmar.Showcase.ShowcaseMenu", throwOnError: true)!;
         var screens = hotfix.GetType("Velmar.Showcase.ShowcaseScreens", throwOnError: true)!.GetProperty("All")!.GetValue(null);
-        var menu = menuType.GetMethod("Create", BindingFlags.Public | BindingFlags.Static)!.Invoke(null, [screens])!;
+        menuType.GetMethod("Create", BindingFlags.Public | BindingFlags.Static)!.Invoke(null, [screens]);
         e.Frames(1);
         Click(e, "Open Core runtime");
         Assert.Equal(["Row 1 (live)"], RowTexts());
@@ -49,8 +47,7 @@ public class CoreRuntimeScreenTests
         Assert.Contains("Rows: 3 · errors logged: 1", status);
         Assert.Single(e.Errors);
 
-        menuType.GetMethod("Back")!.Invoke(menu, []);
-        e.Frames(1);
+        Click(e, "Back");
         Assert.Null(GameObjectManager.Instance.GetRegisterGameObject("showcase-row"));
     }
 }

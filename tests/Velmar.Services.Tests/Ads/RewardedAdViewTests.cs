@@ -4,7 +4,7 @@ using Velmar.Testing;
 
 namespace Velmar.Services.Tests.Ads;
 
-/// <summary>The window ad a person watches, driven on the manual clock.</summary>
+/// <summary>The window ad a person watches and clicks, driven on the manual clock.</summary>
 public sealed class RewardedAdViewTests : IDisposable
 {
     private readonly TestEngine e = new();
@@ -47,9 +47,9 @@ public sealed class RewardedAdViewTests : IDisposable
         e.Frames((int)(seconds * 4), 0.25);
         switch (action)
         {
-            case "close": view.CloseButton.Press(); break;
-            case "fail": view.FailButton.Press(); break;
-            case "click then close": view.AdButton.Press(); view.CloseButton.Press(); break;
+            case "close": Person.Click(view.CloseButton); break;
+            case "fail": Person.Click(view.FailButton); break;
+            case "click then close": Person.Click(view.AdButton); Person.Click(view.CloseButton); break;
             case "object destroyed": EngineObject.DestroyImmediate(view.SceneObject); break;
         }
         e.Frames(1);
@@ -57,7 +57,7 @@ public sealed class RewardedAdViewTests : IDisposable
         Assert.Equal(reports, Plays());
         Assert.Null(n.OpenView);
         Assert.Null(SceneObject.Find(RewardedAdView.ObjectName));
-        view.CloseButton.Press(); // a second end changes nothing
+        view.PressClose(); // a second end changes nothing
         n.Idle();
         Assert.Equal(reports, Plays());
     }

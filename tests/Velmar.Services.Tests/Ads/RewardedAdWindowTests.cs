@@ -38,8 +38,7 @@ public sealed class RewardedAdWindowTests(ITestOutputHelper output)
 
         e.Frames(10, 0.25);
         Assert.True(view.IsComplete);
-        var close = ((RectLayout)view.CloseButton.Transform).ScreenRect;
-        PointerInput.SimulateClick(close.X + close.Width / 2, frame.Height - (close.Y + close.Height / 2));
+        Person.Click(view.CloseButton);
         e.Frames(2);
         n.Idle();
         Assert.Null(n.OpenView);

@@ -59,8 +59,9 @@ public sealed class DesktopNotificationSchedulerTests : IDisposable
         e.Frames(1);
         Assert.Equal(["n2: n2 text", "n3: n3 text", "n4: n4 text"], DeviceOverlay.Current.Banners);
         e.Frames(1); // the oldest banner's object goes at the end of this frame
-        var tapped = Velmar.Engine.SceneObject.FindAll<Velmar.Engine.UI.UiButton>().First(b => b.SceneObject.Name == "Banner");
-        tapped.Press();
+        var tapped = Person.Clickable("Banner")!;
+        Person.Click(tapped);
+        e.Frames(1);
         Assert.Equal(2, DeviceOverlay.Current.Banners.Count);
         e.Frames((int)(DeviceOverlay.BannerSeconds / 0.25) + 1, 0.25);
         Assert.Empty(DeviceOverlay.Current.Banners);

@@ -1,16 +1,27 @@
+using System.Numerics;
 using Velmar.Engine;
+using Velmar.Engine.UI;
 using Velmar.Services.Wallet;
 using Velmar.Testing;
 
 namespace Velmar.Services.Tests.Wallet;
 
-/// <summary>The wallet view's rules: one prompt shown at a time, in order; every prompt gets exactly one answer.</summary>
+/// <summary>
+/// The wallet view's rules, clicked as a person clicks: one prompt shown at a time, in order; every prompt gets
+/// exactly one answer; while it is shown nothing beneath it gets a click.
+/// </summary>
 public class WalletViewTests
 {
     // null while unanswered
     private static bool? Answer(Task<bool> t) => t.IsCompletedSuccessfully ? t.Result : null;
 
     private static WalletPrompt Prompt(string title, bool canApprove = true) => new(title, "details", canApprove ? "Approve" : null, "Reject");
+
+    private static void Click(TestEngine e, SceneObject control)
+    {
+        Person.Click(control);
+        e.Frames(1);
+    }
 
     [Fact]
     public void Prompts_are_shown_one_at_a_time_in_order_and_the_view_closes_after_the_last()
@@ -21,10 +32,10 @@ public class WalletViewTests
         var view = WalletView.Current!;
         Assert.Equal("first", view.Shown!.Title);
 
-        view.ApproveButton.Press();
+        Click(e, view.ApproveButton.SceneObject);
         Assert.True(Answer(first));
         Assert.Equal("second", view.Shown!.Title);
-        view.RejectButton.Press();
+        Click(e, view.RejectButton.SceneObject);
         Assert.False(Answer(second));
 
         Assert.Null(WalletView.Current);
@@ -38,11 +49,41 @@ public class WalletViewTests
         using var e = new TestEngine();
         var answer = WalletView.Ask(Prompt("no signer", canApprove: false));
         var view = WalletView.Current!;
-        Assert.False(view.ApproveButton.SceneObject.ActiveSelf);
+        Assert.Null(Person.Clickable("Approve"));
         view.Approve();
         Assert.Null(Answer(answer));
-        view.RejectButton.Press();
+        Click(e, Person.Clickable("Reject")!);
         Assert.False(Answer(answer));
+    }
+
+    [Fact]
+    public void While_the_view_is_shown_a_click_anywhere_on_it_reaches_nothing_beneath()
+    {
+        using var e = new TestEngine();
+        // a screen of the game beneath: one button over the whole window
+        var screen = new SceneObject("Screen", typeof(RectLayout));
+        screen.AddComponent<UiCanvas>().SortingOrder = 100;
+        screen.AddComponent<UiRaycaster>();
+        var under = UiBuild.Button(screen, "Under", "under", 40, Vector2.Zero, Vector2.Zero, () => { });
+        ((RectLayout)under.Transform).Stretch();
+        int pressed = 0;
+        under.Clicked.AddListener(() => pressed++);
+
+        var answer = WalletView.Ask(Prompt("connect"));
+        var card = SceneObject.Find("Card")!;
+        foreach (var at in new[] { new Vector2(20, 20), Person.WindowPoint(card) + new Vector2(0, -150), Person.WindowPoint(under.SceneObject) })
+        {
+            Person.Click(at);
+            e.Frames(1);
+        }
+        Assert.Equal(0, pressed);
+        Assert.Null(Answer(answer));
+
+        Click(e, WalletView.Current!.ApproveButton.SceneObject);
+        Assert.True(Answer(answer));
+        e.Frames(1);
+        Click(e, under.SceneObject);
+        Assert.Equal(1, pressed);
     }
 
     [Fact]

@@ -6,8 +6,9 @@ namespace Velmar.Showcase
 {
     /// <summary>
     /// Rewarded ads: "Watch an ad" asks the ad component for a rewarded video of the general ad scene; the network's
-    /// full-window ad plays over everything, and the screen shows what came of it (started, rewarded, no reward) and
-    /// the coins earned so far.
+    /// full-window ad plays over everything, and the screen shows what came of it (started, rewarded, no reward, or
+    /// rewarded and then failed: the component runs both callbacks when a play fails after its reward) and the coins
+    /// earned so far.
     /// </summary>
     public sealed class AdsScreen : IShowcaseScreen
     {
@@ -43,7 +44,8 @@ namespace Velmar.Showcase
         public void Watch()
         {
             SetStatus("Asking for an ad…");
-            AdServiceComp.ShowAd(OnReward, OnFail, AdUnitType.REWARDED, RewardedAdScene.GENERAL, OnStart);
+            bool rewarded = false; // per request: a refused second request must not read this play's reward
+            AdServiceComp.ShowAd(() => { rewarded = true; OnReward(); }, () => OnFail(rewarded), AdUnitType.REWARDED, RewardedAdScene.GENERAL, OnStart);
         }
 
         private void OnStart() => SetStatus("The ad is playing.");
@@ -55,7 +57,9 @@ namespace Velmar.Showcase
             SetStatus("Reward earned: +" + CoinsPerAd + " coins.");
         }
 
-        private void OnFail() => SetStatus("No reward this time (no ad ready, or closed early).");
+        private void OnFail(bool rewarded) => SetStatus(rewarded
+            ? "Reward earned: +" + CoinsPerAd + " coins, then the ad failed to end (the reward stays)."
+            : "No reward this time (no ad ready, closed early, or the ad failed).");
 
         private void SetStatus(string text)
         {

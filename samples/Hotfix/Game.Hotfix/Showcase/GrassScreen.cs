@@ -11,16 +11,20 @@ namespace Velmar.Showcase
     /// <summary>
     /// The grass field: the field prefab (a ground mesh with the grass renderer on it) seen by a camera, a player who
     /// walks to the clicked point and parts the grass as it goes, and a trigger zone that lights up and says so while
-    /// the player stands in it. The 3D view shows through the panel: the screen clears the panel's backdrop and hides
-    /// the entry's card while it is open.
+    /// the player stands in it. The 3D view shows through the UI, which draws over the cameras: while the screen is
+    /// open it clears the panel's backdrop and deactivates the entry's card and the launcher scene's full-window
+    /// backdrop and logo (<see cref="LauncherBackdrop"/>); closing it activates them again.
     /// </summary>
     public sealed class GrassScreen : IShowcaseScreen
     {
         public const string FieldPrefab = "Prefab/GrassField";
         public static readonly Vector3 ZoneCentre = new(3, 0, 2.5f);
 
+        /// <summary>The launcher scene's objects under "UIInstanceRoot" that cover the window.</summary>
+        public static readonly string[] LauncherBackdrop = ["Background", "Logo", "LogoAccent"];
+
         private readonly List<SceneObject> m_Owned = new();
-        private SceneObject? m_HiddenView;
+        private readonly List<SceneObject> m_Hidden = new();
 
         public string Title => "Grass";
 
@@ -34,8 +38,9 @@ namespace Velmar.Showcase
         public void Open(SceneObject panel)
         {
             if (panel.Parent?.GetComponent<UiImage>() is { } backdrop) backdrop.Color = Color.Clear;
-            m_HiddenView = SceneObject.Find(GameHotfixEntry.ViewObjectName);
-            m_HiddenView?.SetActive(false);
+            Hide(SceneObject.Find(GameHotfixEntry.ViewObjectName));
+            var launcherUi = SceneObject.Find("UIInstanceRoot")?.Transform;
+            foreach (var name in LauncherBackdrop) Hide(launcherUi?.Find(name)?.SceneObject);
 
             var cameraObject = Own(new SceneObject("GrassCamera"));
             cameraObject.Transform.Position = new Vector3(0, 11, -8.5f);
@@ -90,8 +95,16 @@ namespace Velmar.Showcase
         {
             foreach (var o in m_Owned) SceneObject.Destroy(o);
             m_Owned.Clear();
-            m_HiddenView?.SetActive(true);
-            m_HiddenView = null;
+            foreach (var o in m_Hidden)
+                if (EngineObject.IsAlive(o)) o.SetActive(true);
+            m_Hidden.Clear();
+        }
+
+        private void Hide(SceneObject? o)
+        {
+            if (o is null || !o.ActiveSelf) return;
+            o.SetActive(false);
+            m_Hidden.Add(o);
         }
 
         private SceneObject Own(SceneObject o)

@@ -16,6 +16,9 @@ namespace Velmar.Showcase
         public const string PanelName = "ShowcasePanel";
         public const int SortingOrder = 60;
 
+        /// <summary>Height of the bar with "Back" and the screen's title at the top of an open screen, in canvas units.</summary>
+        public const float BarHeight = 160;
+
         private readonly List<Func<IShowcaseScreen>> m_Screens = new();
         private SceneObject? m_Buttons;
         private SceneObject? m_Panel;
@@ -73,19 +76,22 @@ namespace Velmar.Showcase
             var backdrop = m_Panel.AddComponent<UiImage>();
             backdrop.Color = new Color(0.07f, 0.08f, 0.12f, 1f);
 
-            var bar = Rect("BackBar", m_Panel, new Vector2(0, 140), Vector2.Zero);
+            var bar = Rect("BackBar", m_Panel, new Vector2(0, BarHeight), Vector2.Zero);
             var barRect = (RectLayout)bar.Transform;
             barRect.AnchorMin = new Vector2(0, 1);
             barRect.AnchorMax = new Vector2(1, 1);
             barRect.Pivot = new Vector2(0.5f, 1);
-            Button(bar, "Back", "‹ Back", new Vector2(260, 110), new Vector2(-380, 0), Back);
-            Label(bar, "Title", screen.Title, 48, new Vector2(640, 110), new Vector2(140, 0));
+            // held off the window's edges, and wide enough that the button sprite's round ends stay round
+            var back = (RectLayout)Button(bar, "Back", "‹ Back", new Vector2(420, 110), new Vector2(30, 0), Back).Transform;
+            back.AnchorMin = back.AnchorMax = new Vector2(0, 0.5f);
+            back.Pivot = new Vector2(0, 0.5f);
+            Label(bar, "Title", screen.Title, 48, new Vector2(560, 110), new Vector2(210, 0));
 
             var body = Rect("Body", m_Panel, Vector2.Zero, Vector2.Zero);
             var bodyRect = (RectLayout)body.Transform;
             bodyRect.Stretch();
-            bodyRect.SizeDelta = new Vector2(0, -140);
-            bodyRect.AnchoredPosition = new Vector2(0, -70);
+            bodyRect.SizeDelta = new Vector2(0, -BarHeight);
+            bodyRect.AnchoredPosition = new Vector2(0, -BarHeight / 2);
 
             Current = screen;
             EngineLog.Info($"[Showcase] opened '{screen.Title}'");
@@ -105,14 +111,15 @@ namespace Velmar.Showcase
             }
             Titles = titles;
 
-            m_Buttons = Rect("Buttons", SceneObject, new Vector2(1000, 900), new Vector2(0, 460));
+            m_Buttons = Rect("Buttons", SceneObject, new Vector2(1000, 900), new Vector2(0, 430));
             if (titles.Count == 0) return;
             const float rowHeight = 130;
             int columns = titles.Count > 6 ? 2 : 1;
             int rows = (titles.Count + columns - 1) / columns;
             float width = columns == 1 ? 760 : 480;
-            // a card behind the buttons, so the launcher's backdrop does not show through between them
-            ((RectLayout)m_Buttons.Transform).SizeDelta = new Vector2(columns == 1 ? 840 : 1040, rows * rowHeight + 50);
+            // a card behind the buttons, so the launcher's backdrop does not show through between them; with four rows it
+            // reaches down over the launcher's logo and its accent line (y 260 and 160 from the middle of the window)
+            ((RectLayout)m_Buttons.Transform).SizeDelta = new Vector2(columns == 1 ? 840 : 1040, rows * rowHeight + 110);
             var card = m_Buttons.AddComponent<UiImage>();
             card.Sprite = ResourceStore.Load<Sprite>("Sprites/Launcher/Card");
             card.Color = new Color(0.10f, 0.12f, 0.19f, 1f);
@@ -126,7 +133,7 @@ namespace Velmar.Showcase
             }
         }
 
-        private static void Button(SceneObject parent, string name, string text, Vector2 size, Vector2 position, Action onClick) =>
+        private static UiButton Button(SceneObject parent, string name, string text, Vector2 size, Vector2 position, Action onClick) =>
             ShowcaseUi.Button(parent, name, text, 44, size, position, onClick);
     }
 }

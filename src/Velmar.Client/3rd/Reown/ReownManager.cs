@@ -29,6 +29,12 @@ namespace Velmar
         private readonly Dictionary<string, ContractData> _contracts;
         private string recycleWalletAddress;
 
+        // the CheckConnect calls of this run waiting for a connection now; they share the kit's one connect prompt
+        private sealed class ConnectWaits
+        {
+            public int Count;
+        }
+
         public static ReownManager Instance => instance ??= new ReownManager();
 
         public ReownManager()
@@ -82,6 +88,8 @@ namespace Velmar
         /// <summary>
         /// True once a wallet is connected and a chain is active: opens the wallet view when none is connected and
         /// waits up to <see cref="ConnectTimeout"/> seconds of scaled frame time; false when the switch is off or the wait ran out.
+        /// Calls that wait at the same time share the view's one connect prompt, each with its own time-out; when the
+        /// last of them has timed out, the prompt closes.
         /// </summary>
         public async Task<bool> CheckConnect(string op)
         {
@@ -91,14 +99,22 @@ namespace Velmar
                 OpenWallet();
                 float timeout = ConnectTimeout;
                 float elapsed = 0f;
-                while (!WalletKit.IsAccountConnected && elapsed < timeout)
+                var waits = EngineRuntime.Require().State<ConnectWaits>();
+                waits.Count++;
+                try
                 {
-                    await Task.Yield();
-                    elapsed += FrameTime.DeltaTime;
+                    while (!WalletKit.IsAccountConnected && elapsed < timeout)
+                    {
+                        await Task.Yield();
+                        elapsed += FrameTime.DeltaTime;
+                    }
                 }
+                finally { waits.Count--; }
                 if (!WalletKit.IsAccountConnected)
                 {
                     EngineLog.Warning("UIPageAccountDeposit==" + op + "===连接超时");
+                    // nobody waits for the prompt any more: it would stay over every screen
+                    if (waits.Count == 0) WalletKit.CloseModal();
                     return false;
                 }
             }

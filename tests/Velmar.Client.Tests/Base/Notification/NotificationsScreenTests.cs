@@ -5,6 +5,7 @@ using Velmar.Engine.CodeModules;
 using Velmar.Engine.UI;
 using Velmar.Client.Tests.Base.Procedure;
 using Velmar.Services.Push;
+using Velmar.Testing;
 
 namespace Velmar.Client.Tests.Base.Notification;
 
@@ -25,19 +26,21 @@ public sealed class NotificationsScreenTests : IDisposable
         return loader.Load(SampleModules.Bytes("Game.Hotfix"));
     }
 
-    private SceneComponent OpenScreen()
+    private void OpenScreen()
     {
         var menuType = s_Hotfix.GetType("Velmar.Showcase.ShowcaseMenu")!;
         var screens = s_Hotfix.GetType("Velmar.Showcase.ShowcaseScreens")!.GetProperty("All")!.GetValue(null)!;
-        var menu = (SceneComponent)menuType.GetMethod("Create")!.Invoke(null, [screens])!;
-        Assert.True((bool)menuType.GetMethod("Open")!.Invoke(menu, ["Notifications"])!);
-        return menu;
+        menuType.GetMethod("Create")!.Invoke(null, [screens]);
+        Click("Open Notifications");
     }
 
     private static UiLabel Label(string name) => SceneObject.FindAll<UiLabel>().Single(l => l.SceneObject.Name == name);
 
-    private static void Press(string button) =>
-        SceneObject.FindAll<UiButton>().Single(b => b.SceneObject.Name == button).Press();
+    private void Click(string button)
+    {
+        Person.Click(Person.Clickable(button) ?? throw new Xunit.Sdk.XunitException($"nothing named '{button}' to click"));
+        m_W.Engine.Frames(1);
+    }
 
     [Fact]
     public void The_screen_shows_the_masked_token_schedules_a_notice_and_shows_a_received_push_message()
@@ -50,8 +53,8 @@ public sealed class NotificationsScreenTests : IDisposable
         Assert.Equal("Push token: " + FCMNotificationHelper.MaskToken(token), Label("Token").Text);
         Assert.DoesNotContain(token, Label("Token").Text);
 
-        Press("Notice now");
-        m_W.Engine.Frames(2);
+        Click("Notice now");
+        m_W.Engine.Frames(1);
         Assert.Equal(["Showcase: A notice scheduled just now"], m_W.Overlay.Banners);
         Assert.StartsWith("Scheduled", Label("Status").Text);
 
