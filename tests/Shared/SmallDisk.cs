@@ -31,22 +31,27 @@ public sealed class SmallDisk : IDisposable
         return new SmallDisk(path);
     }
 
-    /// <summary>Fills the disk to the last byte with one file of its own, so the next write fails with "no space".</summary>
-    public void Fill()
+    /// <summary>
+    /// Fills the disk to the last byte with one file of its own, so the next write fails with "no space"; then gives
+    /// back about <paramref name="leaveFreeBytes"/> (whole pages) for a write that must still fit.
+    /// </summary>
+    public void Fill(long leaveFreeBytes = 0)
     {
-        using var f = new FileStream(System.IO.Path.Combine(Path, ".filler"), FileMode.Append, FileAccess.Write);
+        // unbuffered: a write that found no space leaves nothing behind to be flushed again
+        using var f = new FileStream(System.IO.Path.Combine(Path, ".filler"), FileMode.Append, FileAccess.Write, FileShare.None, bufferSize: 0);
         var block = new byte[64 * 1024];
         try
         {
-            while (true) { f.Write(block); f.Flush(); }
+            while (true) f.Write(block);
         }
         catch (IOException) { }
         // what a full block left free: single bytes until none fits
         try
         {
-            while (true) { f.WriteByte(0); f.Flush(); }
+            while (true) f.WriteByte(0);
         }
         catch (IOException) { }
+        if (leaveFreeBytes > 0) f.SetLength(Math.Max(0, f.Length - leaveFreeBytes));
     }
 
     /// <summary>Removes the filler, freeing what <see cref="Fill"/> took.</summary>
