@@ -19,13 +19,14 @@ public sealed class PackageWorld : IDisposable
     public const string MaterialLocation = "Assets/Game/Art/Shaders/Gray/mat_ui_gray.mat";
     public const string TemplateLocation = "Assets/Game/Prefabs/Panel.prefab.json";
 
-    public PackageWorld(bool builtin = false, byte? scramble = 0x5A, int dataFiles = 6, int dataFileBytes = 96 * 1024)
+    // dataDir: the data folder (sandbox and preference store); default: one in the world's temporary folder
+    public PackageWorld(bool builtin = false, byte? scramble = 0x5A, int dataFiles = 6, int dataFileBytes = 96 * 1024, string? dataDir = null)
     {
         Root = Path.Combine(Path.GetTempPath(), "velmar-pkg-" + Guid.NewGuid().ToString("N"));
         Source = Path.Combine(Root, "source");
         HostRoot = Path.Combine(Root, "host");
         Streaming = Path.Combine(Root, "streaming");
-        DataDir = Path.Combine(Root, "data");
+        DataDir = dataDir ?? Path.Combine(Root, "data");
         Directory.CreateDirectory(Streaming);
         ScrambleKey = scramble;
         var rnd = new Random(7);

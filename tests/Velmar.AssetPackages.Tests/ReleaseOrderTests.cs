@@ -1,5 +1,6 @@
 using System.Text;
 using Velmar.Engine;
+using Velmar.Testing;
 
 namespace Velmar.AssetPackages.Tests;
 
@@ -137,6 +138,33 @@ public sealed class ReleaseOrderTests
         Assert.True(m.Succeeded, m.Error);
         Assert.Equal(c.HostNames, p.GetPackageVersion());
         Assert.Equal(c.HostNames == "v1" ? s1 : s2, long.Parse(SequenceOf(PackageWorld.Package)));
+    }
+
+    [SmallDiskFact]
+    public void On_a_full_disk_a_lost_store_is_not_a_failure_while_a_saved_manifest_keeps_the_order_and_a_new_one_fails_naming_the_disk()
+    {
+        using var disk = SmallDisk.TryCreate(16L << 20, out string whyNot) ?? throw new InvalidOperationException(whyNot);
+        using var w = new PackageWorld(dataDir: Path.Combine(disk.Path, "data"));
+        var p = w.Start();
+        Assert.True(Update(w, p, "v1").Succeeded);
+        var saved = Directory.GetFiles(w.SandboxRoot, "*", SearchOption.AllDirectories).ToDictionary(f => f, File.GetLastWriteTimeUtc);
+
+        EngineRuntime.Require().Preferences.DeleteAll();
+        disk.Fill();
+        p = w.Start();
+        var again = Update(w, p, "v1");
+        Assert.True(again.Succeeded, again.Error);
+        again.SavePackageVersion();
+        Assert.Contains(w.Engine.Logs, l => l.Kind == LogKind.Warning
+            && l.Message.StartsWith($"{DiskFull.Phrase}: Accepted sequence of v1 not kept in the preference store (the saved manifest v1 keeps it)", StringComparison.Ordinal));
+        Assert.Equal(saved, Directory.GetFiles(w.SandboxRoot, "*", SearchOption.AllDirectories).ToDictionary(f => f, File.GetLastWriteTimeUtc));
+
+        w.PackV("v2");
+        var next = Update(w, p, "v2");
+        Assert.False(next.Succeeded);
+        Assert.StartsWith($"{DiskFull.Phrase}: cannot keep manifest v2 in the sandbox (No space left on device", next.Error);
+        Assert.Contains(w.Engine.Logs, l => l.Kind == LogKind.Error && l.Message == $"ManifestUpdateOperation failed: {next.Error}");
+        Assert.Equal("v1", p.GetPackageVersion());
     }
 
     [Fact]
