@@ -120,7 +120,7 @@ public sealed class EmbeddedContentHost : IDisposable
             .ToDictionary(f => "/" + Path.GetRelativePath(templateDir, f).Replace('\\', '/'), File.ReadAllText, StringComparer.Ordinal);
 
     /// <summary>A template document with the host's address in place of {{host}} and {{wshost}}.</summary>
-    public static string Render(string template, string baseUrl)
+    private static string Render(string template, string baseUrl)
     {
         string ws = "ws" + baseUrl[4..]; // http → ws, https → wss
         return template.Replace("{{host}}", baseUrl, StringComparison.Ordinal).Replace("{{wshost}}", ws, StringComparison.Ordinal);

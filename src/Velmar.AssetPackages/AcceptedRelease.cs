@@ -37,7 +37,7 @@ internal readonly record struct AcceptedRelease(long Sequence, string Version)
     {
         if (trustedKeys.Count == 0 || !Directory.Exists(manifestsDir)) return null;
         AcceptedRelease? best = null;
-        string prefix = package + "_", suffix = PackageManifest.ManifestFileName(package, "x")[(package.Length + 2)..];
+        string prefix = package + "_", suffix = ".manifest.json"; // as PackageManifest.ManifestFileName names them
         IEnumerable<string> files;
         try { files = Directory.EnumerateFiles(manifestsDir, prefix + "*" + suffix).ToArray(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
