@@ -68,13 +68,16 @@ public static class AppHost
             UserProfileDir = settings.Wallet.ProfileFolder(settings.BaseDirectory),
         });
         EngineLog.Info($"Velmar {AppInfo.Version} starting ({(options.Headless ? "headless" : "window")}), data folder {AppInfo.PersistentDataPath}");
+        foreach (var warning in settings.Warnings) EngineLog.Warning(warning);
 
         EmbeddedContentHost? embedded = null;
         string? lastError = null;
+        bool diskFull = false;
         LogMessageHandler onLog = (message, _, kind) =>
         {
             if (kind is LogKind.Error) lastError = OneLine(message);
             else if (kind is LogKind.Exception) lastError = FirstLine(message);
+            if (kind is LogKind.Error or LogKind.Exception && DiskFull.IsNamedIn(message)) diskFull = true;
         };
         EngineLog.MessageReceived += onLog;
         try
@@ -100,6 +103,7 @@ public static class AppHost
             // headless, nobody can press the dialog's button: a run that waits for the entry ends where it stopped
             bool endAtStop = options.Headless && options.ExitAfterEntry;
             long frames = 0;
+            string? runError = null; // the last error of the frames themselves, not of the reports and saves at exit
             try
             {
                 // the error-log capture on a root object of its own, kept from the start so the scene load keeps it
@@ -107,7 +111,14 @@ public static class AppHost
                 SceneObject.KeepAcrossSceneLoads(errorLog);
                 errorLog.AddComponent<MemoryStack>();
                 try { runtime.LoadScene(scene); }
-                catch (SceneFileException e) { EngineLog.Error(e.Message); return Summary(ExitCodes.InternalError, "the scene could not be loaded: " + e.Message); }
+                catch (SceneFileException e)
+                {
+                    // a scene named on the command line is the user's input; the app's own scene broken is a broken build
+                    EngineLog.Error(e.Message);
+                    return options.Scene is not null
+                        ? Summary(ExitCodes.BadOptions, "the scene file is not valid: " + e.Message)
+                        : Summary(ExitCodes.InternalError, "the app's scene could not be loaded: " + e.Message);
+                }
 
                 // real time in both clock modes: web requests run in real time whatever the frames' clock says
                 var real = System.Diagnostics.Stopwatch.StartNew();
@@ -117,6 +128,7 @@ public static class AppHost
                     || (options.Frames is long n && rt.FrameCount >= n)
                     || (options.Seconds is double s && real.Elapsed.TotalSeconds >= s));
                 frames = runtime.FrameCount; // the run's own frames, not those that wait for the reports below
+                runError = lastError;
                 FlushReports(runtime);
             }
             finally
@@ -139,9 +151,10 @@ public static class AppHost
                 runtime.Preferences.Save();
                 EngineLog.Info($"Preferences saved to {runtime.Preferences.FilePath}");
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { EngineLog.Error("Preferences not saved: " + e.Message); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { EngineLog.Error(DiskFull.Describe("Preferences not saved", e)); }
             EngineLog.Info($"Velmar stopped after {frames} frames.");
-            return Outcome(options, frames, entryReturned, stop.IsCancellationRequested ? signal?.Invoke() : null, lastError);
+            string disk = diskFull ? $"; {DiskFull.Phrase} (data folder {dataDir})" : "";
+            return Outcome(options, frames, entryReturned, stop.IsCancellationRequested ? signal?.Invoke() : null, disk + Cause(runError));
         }
         finally
         {
@@ -162,10 +175,11 @@ public static class AppHost
         return held;
     }
 
-    private static int Outcome(HostOptions options, long frames, bool entryReturned, PosixSignalName? signal, string? lastError)
+    /// <summary>The summary of a run that got to its end; <paramref name="cause"/> follows where the launcher stopped (a full disk, the last error).</summary>
+    private static int Outcome(HostOptions options, long frames, bool entryReturned, PosixSignalName? signal, string cause)
     {
         string entry = entryReturned ? $"the entry was reached on package version '{PackageVersion()}'" : "";
-        string? stoppedAt = HostSignals.LauncherStoppedAt is { } at ? $"the launcher stopped in {CurrentProcedure()} at {at}{Cause(lastError)}" : null;
+        string? stoppedAt = HostSignals.LauncherStoppedAt is { } at ? $"the launcher stopped in {CurrentProcedure()} at {at}{cause}" : null;
         if (signal is { } sig)
             return Summary(ExitCodes.ForSignal(sig.Number), $"stopped by {sig.Name} after {frames} frames; " + (entryReturned ? entry : stoppedAt ?? $"the launcher was in {CurrentProcedure()}"));
         if (entryReturned) return Summary(ExitCodes.Ok, entry);

@@ -50,6 +50,9 @@ public sealed class AppSettings
     /// <summary>Where the settings were read from; null when the defaults apply.</summary>
     public string? SourcePath { get; private set; }
 
+    /// <summary>What the file holds that was ignored (members the reader does not know), one line each, naming the file.</summary>
+    public IReadOnlyList<string> Warnings { get; private set; } = [];
+
     /// <summary>Reads the settings file; a missing file gives the defaults. Throws <see cref="ArgumentException"/> on a bad one.</summary>
     public static AppSettings Load(string? path = null)
     {
@@ -57,10 +60,12 @@ public sealed class AppSettings
         path = Path.GetFullPath(path);
         if (!File.Exists(path)) return new AppSettings { BaseDirectory = Path.GetDirectoryName(path)! };
         AppSettings s;
-        try { s = AppSettingsReader.Read(File.ReadAllText(path)); }
-        catch (JsonException e) { throw new ArgumentException($"Settings '{path}' are not valid: {e.Message}"); }
+        var warnings = new List<string>();
+        try { s = AppSettingsReader.Read(File.ReadAllText(path), warnings); }
+        catch (JsonException e) { throw new ArgumentException($"Settings '{path}' are not valid: {Velmar.Engine.JsonErrorText.Describe(e)}"); }
         s.BaseDirectory = Path.GetDirectoryName(path)!;
         s.SourcePath = path;
+        s.Warnings = warnings.Select(w => $"Settings '{path}': {w}.").ToArray();
         s.ContentHost ??= "";
         s.TrustedKeys ??= new();
         s.IpEchoUrl ??= "";

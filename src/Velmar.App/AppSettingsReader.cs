@@ -5,14 +5,16 @@ namespace Velmar.App;
 
 /// <summary>
 /// Reads the settings file into <see cref="AppSettings"/>: member names in any letter case, comments and trailing
-/// commas allowed, unknown members ignored, a null member as the type's null (texts and lists are put back to their
-/// defaults by the caller). A value of the wrong kind raises <see cref="JsonException"/> naming the member. Written
+/// commas allowed, a null member as the type's null (texts and lists are put back to their defaults by the caller).
+/// A member the reader does not know is ignored with a warning naming it (a misspelt setting would otherwise keep its
+/// default in silence). A value of the wrong kind raises <see cref="JsonException"/> naming the member. Written
 /// over <see cref="JsonDocument"/> rather than the serializer, whose metadata for the number members is compiled at
 /// run time on first use, a noticeable part of a launch.
 /// </summary>
 internal static class AppSettingsReader
 {
-    public static AppSettings Read(string json)
+    /// <summary>Reads the settings; each unknown member adds one line to <paramref name="warnings"/>.</summary>
+    public static AppSettings Read(string json, List<string> warnings)
     {
         using var doc = JsonDocument.Parse(json, Lenient);
         var s = new AppSettings();
@@ -33,13 +35,16 @@ internal static class AppSettingsReader
                 case "advideoseconds": s.AdVideoSeconds = (float)Number(v, at); break;
                 case "slowtransferbytes": s.SlowTransferBytes = Long(v, at); break;
                 case "slowtransferseconds": s.SlowTransferSeconds = Number(v, at); break;
-                case "wallet": s.Wallet = v.ValueKind == JsonValueKind.Null ? null! : Wallet(v, at); break;
+                case "wallet": s.Wallet = v.ValueKind == JsonValueKind.Null ? null! : Wallet(v, at, warnings); break;
+                default: warnings.Add(Unknown(at)); break;
             }
         }
         return s;
     }
 
-    private static WalletAppSettings Wallet(JsonElement e, string path)
+    private static string Unknown(string at) => $"unknown setting {at} is ignored";
+
+    private static WalletAppSettings Wallet(JsonElement e, string path, List<string> warnings)
     {
         var w = new WalletAppSettings();
         foreach (var m in Members(e, path))
@@ -58,6 +63,7 @@ internal static class AppSettingsReader
                 case "includedwalletids": w.IncludedWalletIds = Texts(v, at)!; break;
                 case "defaultcontractaddress": w.DefaultContractAddress = Text(v, at)!; break;
                 case "recyclewalletaddress": w.RecycleWalletAddress = Text(v, at)!; break;
+                default: warnings.Add(Unknown(at)); break;
             }
         }
         return w;

@@ -1,6 +1,8 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
 using Velmar.ContentHost;
 using Velmar.ContentHost.GameService;
 using Velmar.ContentHost.GameChannel;
@@ -9,7 +11,8 @@ namespace Velmar.App;
 
 /// <summary>
 /// The content host the app starts in-process when no other is named: Kestrel on a free loopback port serving the
-/// sample base-configuration documents (written at start so that their addresses point here), the sample package
+/// sample base-configuration documents (from memory, their addresses made to point here at start, so a start on a
+/// full disk writes nothing for them), the sample package
 /// (built from the sample content by the package tool, signed with a development key made on first use, rebuilt only
 /// when the content or the key changed), the game-service endpoints and the game-server WebSocket endpoint.
 /// </summary>
@@ -83,41 +86,44 @@ public sealed class EmbeddedContentHost : IDisposable
             Directory.Move(tmp, packageDir);
         }
 
-        string configDir = Path.Combine(workDir, "config");
         string prefix = $"/cdn/{version}/Android/{resVer}";
-        var server = new ContentServer([new ContentRoot(prefix, packageDir), new ContentRoot("", configDir)]);
+        var server = new ContentServer([new ContentRoot(prefix, packageDir)]);
+        var documents = new Dictionary<string, string>(StringComparer.Ordinal);
+        var templates = DocumentTemplates(configTemplateDir);
+        server.MapEndpoints(e =>
+        {
+            foreach (var path in templates.Keys)
+                e.MapGet(path, (HttpContext c) =>
+                {
+                    c.Response.ContentType = "application/json";
+                    c.Response.Headers.CacheControl = "no-cache";
+                    string text;
+                    lock (documents) text = documents[path];
+                    return c.Response.WriteAsync(text);
+                });
+        });
         server.MapGameService();
         var channel = server.MapGameChannel();
         var push = new Velmar.ContentHost.Push.PushService(Velmar.ContentHost.Push.PushService.SenderKeyFile(Path.Combine(keyDir, PushSenderKeyFileName)));
         server.MapEndpoints(e => Velmar.ContentHost.Push.PushEndpoints.MapPushService((Microsoft.AspNetCore.Builder.WebApplication)e, push));
         // off the engine's main-loop context: the server's start must not wait for a frame that never comes
         Task.Run(server.StartAsync).GetAwaiter().GetResult();
-        try
-        {
-            WriteDocuments(configTemplateDir, configDir, server.BaseAddress.GetLeftPart(UriPartial.Authority));
-        }
-        catch
-        {
-            Task.Run(server.StopAsync).GetAwaiter().GetResult();
-            throw;
-        }
+        string baseUrl = server.BaseAddress.GetLeftPart(UriPartial.Authority);
+        lock (documents)
+            foreach (var (path, template) in templates) documents[path] = Render(template, baseUrl);
         return new EmbeddedContentHost(server, publicPem, packageVersion, prefix) { GameChannel = channel };
     }
 
-    /// <summary>Writes every template document with the host's address in place of {{host}} and {{wshost}}.</summary>
-    public static void WriteDocuments(string templateDir, string outDir, string baseUrl)
+    /// <summary>Every template document (*.json below the folder) by its URL path ("/velmar-game/...").</summary>
+    private static Dictionary<string, string> DocumentTemplates(string templateDir) =>
+        Directory.EnumerateFiles(templateDir, "*.json", SearchOption.AllDirectories)
+            .ToDictionary(f => "/" + Path.GetRelativePath(templateDir, f).Replace('\\', '/'), File.ReadAllText, StringComparer.Ordinal);
+
+    /// <summary>A template document with the host's address in place of {{host}} and {{wshost}}.</summary>
+    private static string Render(string template, string baseUrl)
     {
         string ws = "ws" + baseUrl[4..]; // http → ws, https → wss
-        foreach (var file in Directory.EnumerateFiles(templateDir, "*.json", SearchOption.AllDirectories))
-        {
-            string rel = Path.GetRelativePath(templateDir, file);
-            string target = Path.Combine(outDir, rel);
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            string text = File.ReadAllText(file).Replace("{{host}}", baseUrl, StringComparison.Ordinal).Replace("{{wshost}}", ws, StringComparison.Ordinal);
-            string tmp = target + ".tmp";
-            File.WriteAllText(tmp, text);
-            File.Move(tmp, target, overwrite: true);
-        }
+        return template.Replace("{{host}}", baseUrl, StringComparison.Ordinal).Replace("{{wshost}}", ws, StringComparison.Ordinal);
     }
 
     private static (string Version, string ResVer) ReadPackageCoordinates(string document)

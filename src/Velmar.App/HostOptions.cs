@@ -127,6 +127,8 @@ public sealed class HostOptions
             throw new ArgumentException($"Scene file '{Scene}' not found.");
         if (!Headless && !HasDisplay())
             throw new ArgumentException("No display to open a window on: add --headless, or run under a virtual display (xvfb-run -a ...).");
+        if (DataDir is not null && string.IsNullOrWhiteSpace(DataDir))
+            throw new ArgumentException($"The data folder is empty (--data-dir \"{DataDir}\"): name a folder, or leave the option out for the default ({DefaultDataDir()}).");
         CheckWritable(Path.GetFullPath(DataDir ?? DefaultDataDir()));
     }
 

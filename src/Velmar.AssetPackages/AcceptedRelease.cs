@@ -5,8 +5,11 @@ namespace Velmar.AssetPackages;
 
 /// <summary>
 /// The highest manifest sequence a package has accepted on this device, and that manifest's version. Kept in the
-/// engine's preference store, outside the package's sandbox, so clearing the sandbox does not reset it. A manifest
-/// below it (a replayed older release) or past its expiry (a host freezing the client) is refused. Main thread.
+/// engine's preference store, outside the package's sandbox, so clearing the sandbox does not reset it; and, since
+/// the saved manifests in the sandbox are signed and carry their sequences, also read from those whose signature
+/// verifies now against a trusted key, so a lost or unreadable store opens no rollback (a manifest that does not
+/// verify counts for nothing). A manifest below the higher of the two (a replayed older release) or past its expiry
+/// (a host freezing the client) is refused. The store is read and written on the main thread.
 /// </summary>
 internal readonly record struct AcceptedRelease(long Sequence, string Version)
 {
@@ -25,6 +28,39 @@ internal readonly record struct AcceptedRelease(long Sequence, string Version)
         if (!long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out long sequence)) return null;
         return new AcceptedRelease(sequence, prefs.GetString(VersionKey(package), ""));
     }
+
+    /// <summary>
+    /// The highest sequence among the saved manifests of <paramref name="package"/> in <paramref name="manifestsDir"/>
+    /// that verify against <paramref name="trustedKeys"/> and parse; none without keys or such manifests. Any thread.
+    /// </summary>
+    public static AcceptedRelease? FromSavedManifests(string manifestsDir, string package, IReadOnlyCollection<string> trustedKeys)
+    {
+        if (trustedKeys.Count == 0 || !Directory.Exists(manifestsDir)) return null;
+        AcceptedRelease? best = null;
+        string prefix = package + "_", suffix = ".manifest.json"; // as PackageManifest.ManifestFileName names them
+        IEnumerable<string> files;
+        try { files = Directory.EnumerateFiles(manifestsDir, prefix + "*" + suffix).ToArray(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        foreach (var path in files)
+        {
+            string name = Path.GetFileName(path);
+            string version = name[prefix.Length..^suffix.Length];
+            if (!Names.IsValidVersion(version) || PackageManifest.ManifestFileName(package, version) != name) continue;
+            byte[]? bytes = PackageStore.ReadIfExists(path);
+            byte[]? sig = PackageStore.ReadIfExists(Path.Combine(manifestsDir, PackageManifest.SignatureFileName(package, version)));
+            if (bytes is null || sig is null) continue;
+            if (ManifestSignature.Check(bytes, System.Text.Encoding.UTF8.GetString(sig), trustedKeys).Length > 0) continue;
+            PackageManifest m;
+            try { m = PackageManifest.Parse(bytes, package, version); }
+            catch (PackageException) { continue; }
+            if (best is null || m.Sequence > best.Value.Sequence) best = new AcceptedRelease(m.Sequence, m.Version);
+        }
+        return best;
+    }
+
+    /// <summary>The one of the two with the higher sequence (the first on a tie); none when both are none.</summary>
+    public static AcceptedRelease? Higher(AcceptedRelease? a, AcceptedRelease? b) =>
+        a is not { } x ? b : b is not { } y ? a : y.Sequence > x.Sequence ? y : x;
 
     /// <summary>
     /// Records an accepted manifest when its sequence is above the stored one, and saves the store. I/O failures go

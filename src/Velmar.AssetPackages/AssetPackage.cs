@@ -236,22 +236,37 @@ public sealed partial class AssetPackage
         if (refused.Length > 0) throw new PackageException(refused);
         if (PlayMode == PackagePlayMode.Host)
         {
-            if (signature is not null) PackageStore.WriteAtomic(store.SandboxSignaturePath(version), System.Text.Encoding.UTF8.GetBytes(signature));
-            PackageStore.WriteAtomic(store.SandboxManifestPath(version), bytes);
+            try
+            {
+                if (signature is not null) PackageStore.WriteIfChanged(store.SandboxSignaturePath(version), System.Text.Encoding.UTF8.GetBytes(signature));
+                PackageStore.WriteIfChanged(store.SandboxManifestPath(version), bytes);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new PackageException(DiskFull.Describe($"cannot keep manifest {version} in the sandbox", e), e);
+            }
         }
         return (manifest, bytes, signature);
     }
 
-    /// <summary>Writes the active manifest and version.txt to the sandbox (host mode), each atomically.</summary>
+    /// <summary>The release order the sandbox's saved manifests prove (host mode); see <see cref="AcceptedRelease"/>. Worker thread.</summary>
+    internal AcceptedRelease? SavedRelease() =>
+        PlayMode == PackagePlayMode.Host ? AcceptedRelease.FromSavedManifests(Store.ManifestsDir, PackageName, m_Keys) : null;
+
+    /// <summary>
+    /// Writes the active manifest, its signature and version.txt to the sandbox (host mode), each atomically and only
+    /// when its bytes differ from the saved ones: saving a version that is saved writes nothing, so a current install
+    /// starts on a full disk. I/O failures go to the caller.
+    /// </summary>
     public void SavePackageVersion()
     {
         RequireInitialized();
         if (PlayMode != PackagePlayMode.Host || ActiveManifest is null || m_ActiveBytes is null) return;
         var store = Store;
         string v = ActiveManifest.Version;
-        if (m_ActiveSignature is not null) PackageStore.WriteAtomic(store.SandboxSignaturePath(v), System.Text.Encoding.UTF8.GetBytes(m_ActiveSignature));
-        PackageStore.WriteAtomic(store.SandboxManifestPath(v), m_ActiveBytes);
-        PackageStore.WriteAtomic(store.VersionFile, System.Text.Encoding.UTF8.GetBytes(v));
+        if (m_ActiveSignature is not null) PackageStore.WriteIfChanged(store.SandboxSignaturePath(v), System.Text.Encoding.UTF8.GetBytes(m_ActiveSignature));
+        PackageStore.WriteIfChanged(store.SandboxManifestPath(v), m_ActiveBytes);
+        PackageStore.WriteIfChanged(store.VersionFile, System.Text.Encoding.UTF8.GetBytes(v));
     }
 
     // ---- files ----

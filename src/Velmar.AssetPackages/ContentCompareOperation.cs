@@ -32,7 +32,8 @@ public sealed class ContentCompareOperation : BackgroundOperation<(int Count, lo
 
     private protected override async Task<(int, long)> Work(CancellationToken cancel)
     {
-        var (manifest, _, _) = await m_Package.ObtainManifestAsync(m_Version, m_Timeout, m_Active, m_Accepted, cancel).ConfigureAwait(false);
+        var accepted = AcceptedRelease.Higher(m_Accepted, m_Package.SavedRelease());
+        var (manifest, _, _) = await m_Package.ObtainManifestAsync(m_Version, m_Timeout, m_Active, accepted, cancel).ConfigureAwait(false);
         var store = m_Package.Store;
         int done = 0, missing = 0;
         long bytes = 0;

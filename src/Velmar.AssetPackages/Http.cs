@@ -47,9 +47,5 @@ internal static class Http
         }
     }
 
-    public static bool IsDiskFull(IOException e)
-    {
-        int code = e.HResult & 0xFFFF;
-        return code == 28 /* ENOSPC */ || code == 0x70 /* ERROR_DISK_FULL */ || code == 0x27 /* ERROR_HANDLE_DISK_FULL */;
-    }
+    public static bool IsDiskFull(IOException e) => Velmar.Engine.DiskFull.Is(e);
 }

@@ -1,8 +1,12 @@
+using Velmar.Engine;
+
 namespace Velmar.AssetPackages;
 
 /// <summary>
 /// The manifest update; <see cref="SavePackageVersion"/> saves the version it made active. A manifest below the
-/// sequence accepted before, or past its expiry, fails the update; an accepted one raises the accepted sequence.
+/// sequence accepted before (the preference store's or the saved manifests', see <see cref="AcceptedRelease"/>), or
+/// past its expiry, fails the update; an accepted one raises the accepted sequence. Saving writes only what differs,
+/// so updating to the version that is saved writes nothing.
 /// </summary>
 public sealed class ManifestUpdateOperation : BackgroundOperation<(PackageManifest, byte[], string?)>
 {
@@ -27,18 +31,30 @@ public sealed class ManifestUpdateOperation : BackgroundOperation<(PackageManife
         base.OnStart();
     }
 
-    private protected override Task<(PackageManifest, byte[], string?)> Work(CancellationToken cancel) =>
-        m_Package.ObtainManifestAsync(m_Version, m_Timeout, m_Active, m_Accepted, cancel);
+    private protected override Task<(PackageManifest, byte[], string?)> Work(CancellationToken cancel)
+    {
+        m_Accepted = AcceptedRelease.Higher(m_Accepted, m_Package.SavedRelease());
+        return m_Package.ObtainManifestAsync(m_Version, m_Timeout, m_Active, m_Accepted, cancel);
+    }
 
     private protected override void Apply((PackageManifest, byte[], string?) r)
     {
         try { AcceptedRelease.Record(m_Package.PackageName, r.Item1); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Fail($"cannot keep the accepted sequence of {m_Version}: {e.Message}"); return; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // a saved manifest that proves this sequence already keeps the order; only a new one must be recorded
+            if (m_Accepted is not { } kept || kept.Sequence < r.Item1.Sequence)
+            {
+                Fail(DiskFull.Describe($"cannot keep the accepted sequence of {m_Version}", e));
+                return;
+            }
+            AssetPackageManager.Logger.Warning(DiskFull.Describe($"Accepted sequence of {m_Version} not kept in the preference store (the saved manifest {kept.Version} keeps it)", e));
+        }
         m_Package.SetActive(r.Item1, r.Item2, r.Item3);
         if (m_AutoSave)
         {
             try { m_Package.SavePackageVersion(); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Fail($"cannot save version {m_Version}: {e.Message}"); return; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Fail(DiskFull.Describe($"cannot save version {m_Version}", e)); return; }
         }
         Succeed();
     }

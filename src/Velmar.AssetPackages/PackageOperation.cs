@@ -61,10 +61,15 @@ public abstract class PackageOperation : EngineOperation
         Finish();
     }
 
+    /// <summary>
+    /// Ends the operation as failed. A failure for want of disk space is also logged here, whoever waits for the
+    /// operation: some callers (the download step) log nothing of their own, and a person must see the cause.
+    /// </summary>
     private protected void Fail(string error)
     {
         if (IsDone) return;
         Error = string.IsNullOrEmpty(error) ? "failed" : error;
+        if (DiskFull.IsNamedIn(Error)) AssetPackageManager.Logger.Error($"{GetType().Name} failed: {Error}");
         Status = PackageOperationStatus.Failed;
         Finish();
     }

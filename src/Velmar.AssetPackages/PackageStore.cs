@@ -244,6 +244,27 @@ internal sealed class PackageStore
         }
     }
 
+    /// <summary>
+    /// Writes the file as <see cref="WriteAtomic"/> does unless it holds these bytes already, so saving what is saved
+    /// needs no free space. Returns whether it wrote.
+    /// </summary>
+    public static bool WriteIfChanged(string path, ReadOnlySpan<byte> bytes)
+    {
+        if (Holds(path, bytes)) return false;
+        WriteAtomic(path, bytes);
+        return true;
+    }
+
+    private static bool Holds(string path, ReadOnlySpan<byte> bytes)
+    {
+        try
+        {
+            var fi = new FileInfo(path);
+            return fi.Exists && fi.Length == bytes.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
     public static byte[]? ReadIfExists(string path)
     {
         try { return File.Exists(path) ? File.ReadAllBytes(path) : null; }

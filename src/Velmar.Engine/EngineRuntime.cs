@@ -442,7 +442,9 @@ public sealed class EngineRuntime : IDisposable
             RunDestroyQueue();
             m_Phase = PhaseIdle;
         }
-        try { Preferences?.Save(); } catch (Exception e) { EngineLog.Exception(e); }
+        try { Preferences?.Save(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { EngineLog.Error(DiskFull.Describe("Preferences not saved", e)); }
+        catch (Exception e) { EngineLog.Exception(e); }
         try { Backend?.Dispose(); } catch (Exception e) { EngineLog.Exception(e); }
         IsDisposed = true;
         if (ReferenceEquals(s_Current, this)) s_Current = null;

@@ -32,32 +32,26 @@ public sealed class SmallDisk : IDisposable
     }
 
     /// <summary>
-    /// Fills the disk with one file of its own until <paramref name="leave"/> bytes are free (to the last byte by
-    /// default, so the next write fails with "no space").
+    /// Fills the disk to the last byte with one file of its own, so the next write fails with "no space"; then gives
+    /// back about <paramref name="leaveFreeBytes"/> (whole pages) for a write that must still fit.
     /// </summary>
-    public void Fill(long leave = 0)
+    public void Fill(long leaveFreeBytes = 0)
     {
-        // unbuffered: a write that does not fit fails at once, never later in a flush on dispose
+        // unbuffered: a write that found no space leaves nothing behind to be flushed again
         using var f = new FileStream(System.IO.Path.Combine(Path, ".filler"), FileMode.Append, FileAccess.Write, FileShare.None, bufferSize: 0);
-        if (leave > 0)
-        {
-            long take = new DriveInfo(Path).AvailableFreeSpace - leave;
-            var chunk = new byte[64 * 1024];
-            for (; take > 0; take -= chunk.Length) f.Write(chunk, 0, (int)Math.Min(chunk.Length, take));
-            return;
-        }
         var block = new byte[64 * 1024];
         try
         {
-            while (true) { f.Write(block); f.Flush(); }
+            while (true) f.Write(block);
         }
         catch (IOException) { }
         // what a full block left free: single bytes until none fits
         try
         {
-            while (true) { f.WriteByte(0); f.Flush(); }
+            while (true) f.WriteByte(0);
         }
         catch (IOException) { }
+        if (leaveFreeBytes > 0) f.SetLength(Math.Max(0, f.Length - leaveFreeBytes));
     }
 
     /// <summary>Removes the filler, freeing what <see cref="Fill"/> took.</summary>

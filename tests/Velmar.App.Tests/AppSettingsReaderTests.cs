@@ -54,6 +54,34 @@ public class AppSettingsReaderTests
         Assert.Equal("http://127.0.0.1:8546", shipped.Wallet.RpcUrls["84532"]);
     }
 
+    [Fact]
+    public void A_member_the_reader_does_not_know_is_ignored_with_a_warning_naming_it_and_the_file()
+    {
+        var s = Load("""
+            { "adVideoSecnds": 2, "adVideoSeconds": 3, "ContentHost": "",
+              "wallet": { "keyFlie": "k", "keyFile": "f" } }
+            """);
+        Assert.Equal((3f, "f"), (s.AdVideoSeconds, s.Wallet.KeyFile));
+        Assert.Equal(2, s.Warnings.Count);
+        Assert.Contains("unknown setting $.adVideoSecnds is ignored", s.Warnings[0]);
+        Assert.Contains("unknown setting $.wallet.keyFlie is ignored", s.Warnings[1]);
+        Assert.All(s.Warnings, w => Assert.Contains(AppSettings.FileName, w));
+
+        var shipped = AppSettings.Load(Path.Combine(AppContext.BaseDirectory, AppSettings.FileName));
+        Assert.Empty(shipped.Warnings);
+    }
+
+    [Theory]
+    [InlineData("{\n  \"contentHost\": \"x\",\n  \"scrambleKey\": 9 9\n}", "line 3, column 20: ")]
+    [InlineData("{ \"contentHost\": \"x\" ", "line 1, column ")]
+    [InlineData("\n\n\n  nope", "line 4, column 4: ")]
+    public void A_file_that_is_not_json_is_refused_with_its_line_counted_from_1(string json, string place)
+    {
+        var e = Assert.Throws<ArgumentException>(() => Load(json));
+        Assert.Contains(place, e.Message);
+        Assert.DoesNotContain("LineNumber", e.Message);
+    }
+
     [Theory]
     [InlineData("""{ "androidApiLevel": "34" }""", "$.androidApiLevel must be a whole number")]
     [InlineData("""{ "androidApiLevel": 34.5 }""", "$.androidApiLevel must be a whole number")]

@@ -58,8 +58,16 @@ public class HostTests
         string privateInSettings = Path.Combine(dir, "private-trusted.json");
         File.WriteAllText(privateInSettings, "{ \"trustedKeys\": [\"" + privateKey.Replace("\\", "/") + "\"] }");
         string data = Path.Combine(dir, "data");
+        string notJson = Path.Combine(dir, "broken.scene.json");
+        File.WriteAllText(notJson, "{ \"name\": \"Broken\",\n  \"objects\": [ { \"name\": \"A\" } ");
+        string unknownType = Path.Combine(dir, "unknown.scene.json");
+        File.WriteAllText(unknownType, """{ "objects": [ { "name": "A", "components": [ { "type": "No.Such.Component" } ] } ] }""");
         return new()
         {
+            { "an empty data folder", ["--headless", "--data-dir", ""], "The data folder is empty (--data-dir \"\")" },
+            { "a scene file that is not JSON", ["--headless", "--data-dir", data, "--scene", notJson], $"the scene file is not valid: {notJson}: line 2, column " },
+            { "a scene naming an unknown component", ["--headless", "--data-dir", data, "--scene", unknownType],
+                $"the scene file is not valid: {unknownType}: objects[0].components[0].type: unknown type 'No.Such.Component'" },
             { "a settings file that does not exist", ["--headless", "--data-dir", data, "--settings", Path.Combine(dir, "missing.json")], "Settings file '" },
             { "a screenshot without a window", ["--headless", "--data-dir", data, "--screenshot", Path.Combine(dir, "s.png")], "--screenshot needs a window" },
             { "a data folder that cannot be made", ["--headless", "--data-dir", Path.Combine(notAFolder, "data")], "cannot be made or written" },
@@ -78,6 +86,18 @@ public class HostTests
         Assert.Contains(message, r.Output + r.Errors);
         Assert.DoesNotContain("   at ", r.Output + r.Errors);
         Assert.DoesNotContain("Unhandled exception", r.Output + r.Errors);
+    }
+
+    [Fact]
+    public void A_setting_the_app_does_not_know_is_named_in_a_warning_at_start()
+    {
+        string dir = AppProcess.TempDir();
+        string settings = Path.Combine(dir, AppSettings.FileName);
+        File.WriteAllText(settings, """{ "adVideoSecnds": 2 }""");
+        var r = AppProcess.Run(["--headless", "--frames", "3", "--data-dir", Path.Combine(dir, "data"), "--settings", settings, "--scene", SampleScene],
+            TimeSpan.FromSeconds(60));
+        Assert.True(r.ExitCode == 0, r.Output + r.Errors);
+        Assert.Contains($"Settings '{settings}': unknown setting $.adVideoSecnds is ignored.", r.Output);
     }
 
     [Fact]

@@ -68,6 +68,12 @@ public class LaunchTests
         }, ExitCodes.NeedsPerson,
             ["the launcher stopped in ProcedureHotfixCheckForceUpgrade at the forced-upgrade dialog (latest version 2.7.0)"],
             ["[UpdateVersionFormTrace] Show ForceUpgrade current=2.7.0 latest=2.7.0", "ProcedureHotfixCheckForceUpgrade: Current Version:2.7.0, Last Version: 2.7.0"]),
+        ["a document missing on the host"] = new(w =>
+        {
+            File.Delete(Path.Combine(w.DocRoot, LaunchWorld.DocumentPath));
+            return w.Run();
+        }, ExitCodes.NeedsPerson, ["in ProcedureHotfixInitGameBaseData at the network-error dialog"],
+            ["[velmar-game]Refresh GameBaseData failed: HTTP/1.1 404 Not Found", $"/{LaunchWorld.DocumentPath} failed: HTTP/1.1 404 Not Found", NetworkError]),
         ["a broken configuration"] = new(w =>
         {
             w.ServeDocument(w.Document(cdn: "http://cdn.example.com/cdn"));

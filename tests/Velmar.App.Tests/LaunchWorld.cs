@@ -13,12 +13,13 @@ public sealed class LaunchWorld : IDisposable
 
     private readonly string m_Root = AppProcess.TempDir();
 
-    public LaunchWorld()
+    /// <param name="dataDir">The app's data folder; default: one in the world's temporary folder.</param>
+    public LaunchWorld(string? dataDir = null)
     {
         DocRoot = Path.Combine(m_Root, "docs");
         PackageDir = Path.Combine(m_Root, "package");
         Source = Path.Combine(m_Root, "source");
-        DataDir = Path.Combine(m_Root, "data");
+        DataDir = dataDir ?? Path.Combine(m_Root, "data");
         CopyDir(Velmar.App.AppHost.SampleContentDir(AppContext.BaseDirectory), Source);
         (PrivateKey, PublicKey) = PackageTool.Keygen(Path.Combine(m_Root, "keys"));
         Pack("v1");

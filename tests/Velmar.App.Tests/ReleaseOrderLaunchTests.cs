@@ -41,6 +41,27 @@ public class ReleaseOrderLaunchTests
         Assert.Contains("started on package version 'v1'", back.Output);
     }
 
+    [Fact]
+    public void An_unreadable_preference_store_opens_no_rollback()
+    {
+        using var w = new LaunchWorld();
+        Assert.Contains(HostSignals.EntryReturnedLine, w.Run().Output);
+        string patch = Path.Combine(w.Source, "Assets", "Game", "Extra", "patch.txt");
+        Directory.CreateDirectory(Path.GetDirectoryName(patch)!);
+        File.WriteAllText(patch, "r2");
+        w.Pack("v2");
+        Assert.Contains("started on package version 'v2'", w.Run().Output);
+
+        File.WriteAllText(Path.Combine(w.DataDir, "preferences.json"), "{ not json");
+        File.WriteAllText(Path.Combine(w.PackageDir, PackageManifest.VersionFileName("DefaultPackage")), "v1");
+        var refused = w.Run();
+        Assert.True(refused.ExitCode == ExitCodes.NeedsPerson, refused.Output + refused.Errors);
+        Assert.Contains("is unreadable", refused.Output);
+        Assert.Contains($"[StartupProcedure] Manifest update failed: manifest v1 (sequence {Sequence(w, "v1")}) is older than version v2 (sequence {Sequence(w, "v2")}) accepted before",
+            refused.Output);
+        Assert.Contains(NetworkError, refused.Output);
+    }
+
     private static long Sequence(LaunchWorld w, string version) =>
         PackageManifest.Parse(File.ReadAllBytes(Path.Combine(w.PackageDir, PackageManifest.ManifestFileName("DefaultPackage", version)))).Sequence;
 }

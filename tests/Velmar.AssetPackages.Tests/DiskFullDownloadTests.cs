@@ -25,7 +25,7 @@ public sealed class DiskFullDownloadTests
         Assert.Contains(w.Manifest.Files, f => f.Size <= 64 * 1024 && d.FileNames.Contains(f.Name));
         Assert.Contains(w.Manifest.Files, f => f.Size > 64 * 1024 && d.FileNames.Contains(f.Name));
         AssetPackageManager.FreeSpaceProbe = _ => long.MaxValue;
-        disk.Fill(leave: free);
+        disk.Fill(leaveFreeBytes: free);
 
         d.BeginDownload();
         w.Run(d);
@@ -54,14 +54,5 @@ public sealed class DiskFullDownloadTests
         return Directory.Exists(files)
             ? Directory.GetFiles(files, "*", SearchOption.AllDirectories).Where(f => Path.GetFileName(f).StartsWith('.')).ToArray()
             : [];
-    }
-}
-
-/// <summary>A theory on a <see cref="SmallDisk"/>: skipped, with the reason, where one cannot be mounted.</summary>
-public sealed class SmallDiskTheoryAttribute : TheoryAttribute
-{
-    public SmallDiskTheoryAttribute()
-    {
-        if (!OperatingSystem.IsLinux() || !Environment.IsPrivilegedProcess) Skip = "a small tmpfs disk needs Linux and root (CI runs as root)";
     }
 }

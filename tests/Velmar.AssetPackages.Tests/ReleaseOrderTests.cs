@@ -1,5 +1,6 @@
 using System.Text;
 using Velmar.Engine;
+using Velmar.Testing;
 
 namespace Velmar.AssetPackages.Tests;
 
@@ -77,6 +78,93 @@ public sealed class ReleaseOrderTests
         Assert.Equal("v1", p.GetPackageVersion());
         Assert.Equal(s3.ToString(), SequenceOf(PackageWorld.Package));
         Assert.Equal("v1", EngineRuntime.Require().Preferences.GetString(AcceptedRelease.VersionKey(PackageWorld.Package)));
+    }
+
+    /// <summary>What is done to the sandbox's saved manifest of v2 before the store is lost, and the version the host then names.</summary>
+    public sealed record LostStoreCase(Action<PackageWorld, string> Tamper, string HostNames, bool Refused);
+
+    private static string Saved(PackageWorld w, string version, bool signature = false) => Path.Combine(w.SandboxRoot, "manifests",
+        signature ? PackageManifest.SignatureFileName(PackageWorld.Package, version) : PackageManifest.ManifestFileName(PackageWorld.Package, version));
+
+    private static readonly Dictionary<string, LostStoreCase> s_LostStore = new()
+    {
+        ["v2 saved and signed by a trusted key: v1 is refused"] = new((_, _) => { }, "v1", Refused: true),
+        ["v2 saved without its signature: counts for nothing"] = new((w, _) => File.Delete(Saved(w, "v2", signature: true)), "v1", Refused: false),
+        ["v2 saved with its sequence raised after signing: counts for nothing"] = new((w, _) =>
+        {
+            string path = Saved(w, "v2");
+            var m = PackageManifest.Parse(File.ReadAllBytes(path));
+            File.WriteAllText(path, File.ReadAllText(path).Replace($"\"sequence\": {m.Sequence}", $"\"sequence\": {m.Sequence + 1000}"));
+        }, "v1", Refused: false),
+        ["v2 saved and signed by a key nobody trusts: counts for nothing"] = new((w, _) =>
+        {
+            using var other = System.Security.Cryptography.ECDsa.Create();
+            other.ImportFromPem(ManifestSignature.NewKeyPair().PrivatePem);
+            File.WriteAllText(Saved(w, "v2", signature: true), ManifestSignature.Sign(File.ReadAllBytes(Saved(w, "v2")), other));
+        }, "v1", Refused: false),
+        ["a forged v9 of a far higher sequence beside v2: v2 is still taken"] = new((w, v2) =>
+        {
+            File.WriteAllText(Saved(w, "v9"), v2.Replace("\"version\": \"v2\"", "\"version\": \"v9\"").Replace("\"sequence\": ", "\"sequence\": 9"));
+            File.WriteAllText(Saved(w, "v9", signature: true), File.ReadAllText(Saved(w, "v2", signature: true)));
+        }, "v2", Refused: false),
+    };
+
+    public static TheoryData<string> LostStoreCases => new(s_LostStore.Keys);
+
+    [Theory]
+    [MemberData(nameof(LostStoreCases))]
+    public void With_the_preference_store_lost_the_saved_manifests_that_verify_keep_the_release_order(string name)
+    {
+        var c = s_LostStore[name];
+        using var w = new PackageWorld();
+        long s1 = w.Manifest.Sequence;
+        var p = w.Start();
+        Assert.True(Update(w, p, "v1").Succeeded);
+        w.Write("Game/Data/d0/blob.bytes", PackageWorld.RandomBytes(new Random(5), 1000));
+        long s2 = w.PackV("v2").Sequence;
+        Assert.True(Update(w, p, "v2").Succeeded);
+
+        c.Tamper(w, File.ReadAllText(Saved(w, "v2")));
+        var prefs = EngineRuntime.Require().Preferences;
+        prefs.DeleteAll(); // as a store found unreadable is set aside and started empty
+        File.WriteAllText(Path.Combine(w.HostDir, PackageManifest.VersionFileName(PackageWorld.Package)), c.HostNames);
+        p = w.Start();
+        var m = Update(w, p, c.HostNames);
+        if (c.Refused)
+        {
+            AssertRefused(w, p, m, "v2", $"manifest v1 (sequence {s1}) is older than version v2 (sequence {s2}) accepted before: refused as a rollback");
+            return;
+        }
+        Assert.True(m.Succeeded, m.Error);
+        Assert.Equal(c.HostNames, p.GetPackageVersion());
+        Assert.Equal(c.HostNames == "v1" ? s1 : s2, long.Parse(SequenceOf(PackageWorld.Package)));
+    }
+
+    [SmallDiskFact]
+    public void On_a_full_disk_a_lost_store_is_not_a_failure_while_a_saved_manifest_keeps_the_order_and_a_new_one_fails_naming_the_disk()
+    {
+        using var disk = SmallDisk.TryCreate(16L << 20, out string whyNot) ?? throw new InvalidOperationException(whyNot);
+        using var w = new PackageWorld(dataDir: Path.Combine(disk.Path, "data"));
+        var p = w.Start();
+        Assert.True(Update(w, p, "v1").Succeeded);
+        var saved = Directory.GetFiles(w.SandboxRoot, "*", SearchOption.AllDirectories).ToDictionary(f => f, File.GetLastWriteTimeUtc);
+
+        EngineRuntime.Require().Preferences.DeleteAll();
+        disk.Fill();
+        p = w.Start();
+        var again = Update(w, p, "v1");
+        Assert.True(again.Succeeded, again.Error);
+        again.SavePackageVersion();
+        Assert.Contains(w.Engine.Logs, l => l.Kind == LogKind.Warning
+            && l.Message.StartsWith($"{DiskFull.Phrase}: Accepted sequence of v1 not kept in the preference store (the saved manifest v1 keeps it)", StringComparison.Ordinal));
+        Assert.Equal(saved, Directory.GetFiles(w.SandboxRoot, "*", SearchOption.AllDirectories).ToDictionary(f => f, File.GetLastWriteTimeUtc));
+
+        w.PackV("v2");
+        var next = Update(w, p, "v2");
+        Assert.False(next.Succeeded);
+        Assert.StartsWith($"{DiskFull.Phrase}: cannot keep manifest v2 in the sandbox (No space left on device", next.Error);
+        Assert.Contains(w.Engine.Logs, l => l.Kind == LogKind.Error && l.Message == $"ManifestUpdateOperation failed: {next.Error}");
+        Assert.Equal("v1", p.GetPackageVersion());
     }
 
     [Fact]

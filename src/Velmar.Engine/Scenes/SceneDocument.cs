@@ -49,7 +49,7 @@ public sealed class SceneDocument
     {
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
-        catch (JsonException e) { throw new SceneFileException(sourcePath, $"line {e.LineNumber + 1}", $"malformed JSON: {e.Message}", e); }
+        catch (JsonException e) { throw new SceneFileException(sourcePath, JsonErrorText.Place(e), $"malformed JSON: {JsonErrorText.Problem(e)}", e); }
         var root = doc.RootElement.Clone();
         if (root.ValueKind != JsonValueKind.Object) throw new SceneFileException(sourcePath, "", "the document must be a JSON object");
         if (!root.TryGetProperty("objects", out var objs) || objs.ValueKind != JsonValueKind.Array)

@@ -27,9 +27,11 @@ public enum WebRequestResult
 /// Nothing about the transfer throws: a bad address, an unsupported scheme or a refused connection completes as a
 /// failed request. Certificate validation is always on; plain http is allowed only to loopback hosts. Redirects are
 /// followed by hand, at most <see cref="MaxRedirects"/>, and every address they name must meet the same rule before
-/// any connection to it is made.
+/// any connection to it is made. Every request that ends in a failure writes one warning to the engine log,
+/// "Web request GET https://host/path failed: HTTP/1.1 404 Not Found", naming the address without its query or
+/// user part (they may carry tokens; no header is ever written).
 /// </summary>
-public sealed class WebRequest : IDisposable
+public sealed partial class WebRequest : IDisposable
 {
     /// <summary>Largest response body taken; a longer one ends the request as a <see cref="WebRequestResult.DataProcessingError"/>.</summary>
     public const long DefaultMaxResponseBytes = 32L * 1024 * 1024;
@@ -203,6 +205,7 @@ public sealed class WebRequest : IDisposable
     private void Complete(Outcome o)
     {
         if (IsDone) return;
+        if (o.Result != WebRequestResult.Success) EngineLog.Warning($"Web request {Method} {LoggedAddress(Url)} failed: {o.Error}");
         Result = o.Result;
         ResponseCode = o.Code;
         Error = o.Error;
@@ -227,7 +230,7 @@ public sealed class WebRequest : IDisposable
         error = null;
         if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || uri.IsFile || uri.IsUnc)
         {
-            error = $"Malformed URL: '{Url}'";
+            error = $"Malformed URL: '{LoggedAddress(Url)}'";
             return false;
         }
         if (!IsAllowedAddress(uri, out error)) return false;
@@ -291,7 +294,7 @@ public sealed class WebRequest : IDisposable
         string? rule = null;
         if (target.IsFile || target.IsUnc || !IsAllowedAddress(target, out rule))
         {
-            error = $"Redirect to '{target}' refused: {rule ?? "not a web address"}";
+            error = $"Redirect to '{LoggedAddress(target.OriginalString)}' refused: {rule ?? "not a web address"}";
             return null;
         }
         bool keepMethod = answer.StatusCode is HttpStatusCode.TemporaryRedirect or HttpStatusCode.PermanentRedirect
@@ -311,6 +314,22 @@ public sealed class WebRequest : IDisposable
         }
         return next;
     }
+
+    /// <summary>
+    /// An address as the log may show it: scheme, host, port and path; a query becomes "?…" and a user part is left
+    /// out, since either may carry a token.
+    /// </summary>
+    public static string LoggedAddress(string url)
+    {
+        if (Uri.TryCreate(url, UriKind.Absolute, out var uri) && !uri.IsFile && !uri.IsUnc)
+            return uri.GetComponents(UriComponents.SchemeAndServer | UriComponents.Path, UriFormat.UriEscaped) + (uri.Query.Length > 1 ? "?…" : "");
+        int cut = url.IndexOfAny(['?', '#']);
+        string head = cut < 0 ? url : url[..cut] + (url[cut] == '?' ? "?…" : "");
+        return UserPart().Replace(head, "$1");
+    }
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"^([A-Za-z][A-Za-z0-9+.-]*://)[^/@]*@")]
+    private static partial System.Text.RegularExpressions.Regex UserPart();
 
     private static bool IsContentHeader(string name) =>
         name.StartsWith("Content-", StringComparison.OrdinalIgnoreCase) || name.Equals("Expires", StringComparison.OrdinalIgnoreCase)

@@ -163,6 +163,41 @@ public class WebRequestTests(LocalServer server) : IClassFixture<LocalServer>
         Assert.StartsWith(errorStart, r.Error);
     }
 
+    public static TheoryData<string, string, string, string> FailureLines => new()
+    {
+        // method, address ({base}: the server, {refused}: a port nobody listens on), the address logged, the failure
+        { "GET", "{base}/ok?token=s3cret", "", "" },
+        { "GET", "{base}/missing?token=s3cret", "{base}/missing?…", "HTTP/1.1 404 Not Found" },
+        { "POST", "http://user:s3cret@{refused}/events/initDevice", "http://{refused}/events/initDevice", "Connection refused" },
+        { "GET", "{base}/slow#s3cret", "{base}/slow", "Request timeout" },
+        { "GET", "not a url?key=s3cret", "not a url?…", "Malformed URL: 'not a url?…'" },
+        { "GET", "ftp://user:s3cret@127.0.0.1/x", "ftp://127.0.0.1/x", "Unsupported URL scheme: 'ftp'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FailureLines))]
+    public void A_failed_request_logs_one_warning_naming_the_method_the_address_and_the_failure_and_no_secret(string method, string url, string logged, string failure)
+    {
+        string refused = $"127.0.0.1:{Loopback.UnusedPort()}";
+        string Fill(string t) => t.Replace("{base}", server.BaseUrl).Replace("{refused}", refused);
+        using var e = new TestEngine();
+        using var r = new WebRequest(Fill(url), method) { Timeout = 1 };
+        r.SetRequestHeader("Authorization", "Bearer s3cret");
+        r.Send();
+        RunUntilDone(e, r);
+        var lines = e.Logs.Where(l => l.Message.StartsWith("Web request ", StringComparison.Ordinal)).ToList();
+        Assert.DoesNotContain(e.Logs, l => l.Message.Contains("s3cret", StringComparison.Ordinal));
+        if (logged.Length == 0)
+        {
+            Assert.True(r.IsSuccess);
+            Assert.Empty(lines);
+            return;
+        }
+        var line = Assert.Single(lines);
+        Assert.Equal(LogKind.Warning, line.Kind);
+        Assert.StartsWith($"Web request {method} {Fill(logged)} failed: {failure}", line.Message);
+    }
+
     [Fact]
     public void Completion_runs_on_the_main_thread_in_a_later_frame_and_resumes_awaiters()
     {

@@ -258,18 +258,35 @@ namespace Velmar.Base
         private static bool HasString(Dictionary<string, object?> map, string key) =>
             map.TryGetValue(key, out var v) && v is string s && s.Length > 0;
 
-        /// <summary>An absolute https address, or plain http to a loopback host.</summary>
+        /// <summary>
+        /// An absolute https address, or plain http to a loopback host. The reason names what the value is: a path or a
+        /// relative address "is not an absolute address"; an address of another scheme (file:, ftp:) "must be an https
+        /// address" and names its scheme.
+        /// </summary>
         internal static bool IsTrustedAddress(string value, out string reason)
         {
             reason = "";
-            if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || uri.IsFile || uri.IsUnc || uri.Host.Length == 0)
+            // a bare path parses as a file address on Unix: only a value that names its scheme is an address
+            int colon = value.IndexOf(':');
+            bool named = colon > 0 && char.IsAsciiLetter(value[0]) && value[..colon].All(c => char.IsAsciiLetterOrDigit(c) || c is '+' or '-' or '.');
+            if (!named)
             {
                 reason = "is not an absolute address";
                 return false;
             }
-            if (uri.Scheme == Uri.UriSchemeHttps) return true;
-            if (uri.Scheme == Uri.UriSchemeHttp && WebRequest.IsLoopbackHost(uri)) return true;
-            reason = uri.Scheme == Uri.UriSchemeHttp ? "must use https (plain http only to loopback hosts)" : "must be an https address";
+            string scheme = value[..colon].ToLowerInvariant();
+            if (scheme != Uri.UriSchemeHttps && scheme != Uri.UriSchemeHttp)
+            {
+                reason = $"must be an https address (it is a {scheme}: address)";
+                return false;
+            }
+            if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || uri.Host.Length == 0)
+            {
+                reason = "is not an absolute address";
+                return false;
+            }
+            if (uri.Scheme == Uri.UriSchemeHttps || WebRequest.IsLoopbackHost(uri)) return true;
+            reason = "must use https (plain http only to loopback hosts)";
             return false;
         }
 

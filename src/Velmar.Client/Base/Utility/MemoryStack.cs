@@ -21,7 +21,9 @@ public class logdata
 /// is also kept across scene loads. Pending lines are shared by every instance and written each frame, one open
 /// and close per line; a write that fails stops that frame's writing at the failed line and reaches the engine.
 /// At most <see cref="maxPendingRecords"/> records wait: newer ones are dropped whole (text and trace) and counted,
-/// and the count is written as one line of the file when there is room again.
+/// and the count is written as one line of the file when there is room again. While the file keeps failing (a full
+/// disk), the next try waits <see cref="FirstRetrySeconds"/> of the engine's real time, twice as long after each
+/// further failure up to <see cref="MaxRetrySeconds"/>, so a failure reaches the log once per try, not every frame.
 /// </summary>
 public class MemoryStack : SceneComponent
 {
@@ -35,6 +37,15 @@ public class MemoryStack : SceneComponent
 
     /// <summary>The most records that wait to be written and that the component keeps (scene data; 1,000 unless set).</summary>
     public int maxPendingRecords = DefaultMaxPendingRecords;
+
+    /// <summary>Real seconds from a failed write to the next try; doubled after each further failure.</summary>
+    public const double FirstRetrySeconds = 1;
+
+    /// <summary>The longest wait between tries of a file that keeps failing.</summary>
+    public const double MaxRetrySeconds = 60;
+
+    private double m_RetryAt = double.NegativeInfinity;
+    private double m_RetryDelay;
 
     private int Bound => Math.Max(1, maxPendingRecords);
 
@@ -68,13 +79,27 @@ public class MemoryStack : SceneComponent
     private void WhenFrame()
     {
         if (errorDatas.Count == 0) return;
+        double now = FrameTime.RealtimeSinceStart;
+        if (now < m_RetryAt) return;
         var lines = mWriteTxt.ToArray();
-        foreach (var line in lines)
+        try
         {
-            Append(line);
-            mWriteTxt.Remove(line);
+            foreach (var line in lines)
+            {
+                Append(line);
+                mWriteTxt.Remove(line);
+            }
+            if (s_DroppedRecords > 0 && mWriteTxt.Count == 0) Append(TakeDroppedLine(Bound));
         }
-        if (s_DroppedRecords > 0 && mWriteTxt.Count == 0) Append(TakeDroppedLine(Bound));
+        catch (Exception)
+        {
+            // the failure still reaches the engine; only the next try waits
+            m_RetryDelay = m_RetryDelay == 0 ? FirstRetrySeconds : Math.Min(2 * m_RetryDelay, MaxRetrySeconds);
+            m_RetryAt = now + m_RetryDelay;
+            throw;
+        }
+        m_RetryDelay = 0;
+        m_RetryAt = double.NegativeInfinity;
     }
 
     private static string TakeDroppedLine(int bound)

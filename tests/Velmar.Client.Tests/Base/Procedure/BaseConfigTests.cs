@@ -75,6 +75,22 @@ public class BaseConfigTests
     }
 
     [Theory]
+    [InlineData("file:///etc/velmar/cdn", "must be an https address (it is a file: address)")]
+    [InlineData("FILE:/etc/velmar/cdn", "must be an https address (it is a file: address)")]
+    [InlineData("javascript:alert(1)", "must be an https address (it is a javascript: address)")]
+    [InlineData("ftp://127.0.0.1/c", "must be an https address (it is a ftp: address)")]
+    [InlineData("http://cdn.example.com/c", "must use https (plain http only to loopback hosts)")]
+    [InlineData("/relative/cdn", "is not an absolute address")]
+    [InlineData("cdn.example.com/c", "is not an absolute address")]
+    [InlineData("https:///c", "is not an absolute address")]
+    public void A_rejected_address_is_reported_as_what_it_is(string cdn, string reason)
+    {
+        using var w = new BaseConfigWorld();
+        Assert.False(ProcedureHotfixInitGameBaseData.TryParseGameBaseData(Edit($"cdn=\"{cdn}\""), out _));
+        Assert.Contains($"[velmar-game]GameBaseData rejected: \"cdn\" {reason}.", w.Errors);
+    }
+
+    [Theory]
     [InlineData("[1, 2]")]
     [InlineData("{ \"cdn\": ")]
     [InlineData("")]

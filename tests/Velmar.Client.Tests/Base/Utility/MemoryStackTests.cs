@@ -124,14 +124,14 @@ public class MemoryStackTests
         var capture = AddCapture();
         capture.maxPendingRecords = 3;
         e.Frames(1);
-        Directory.CreateDirectory(LogFile(e)); // the file cannot be opened: each frame's write fails and is logged
+        Directory.CreateDirectory(LogFile(e)); // the file cannot be opened: each try fails and is logged
         EngineLog.Error("first");
-        e.Frames(4);
+        e.Frames(4, MemoryStack.MaxRetrySeconds); // frames far enough apart that each one tries again
         var failures = e.Logs.Where(l => l.Kind == LogKind.Exception).ToList();
         Assert.Equal(4, failures.Count);
 
         Directory.Delete(LogFile(e));
-        e.Frames(1);
+        e.Frames(1, MemoryStack.MaxRetrySeconds);
         string counted = "[MemoryStack] 2 error records dropped: more than 3 were waiting to be written.";
         string expected = $"first\n\n{failures[0].Message}\n{failures[0].Trace}\n{failures[1].Message}\n{failures[1].Trace}\n{counted}\n";
         Assert.Equal(expected, Text(e));
@@ -140,5 +140,32 @@ public class MemoryStackTests
         EngineLog.Error("later");
         e.Frames(1);
         Assert.Equal(expected + "later\n\n", Text(e));
+    }
+
+    [Fact]
+    public void A_file_that_keeps_failing_is_tried_again_after_pauses_that_double_and_at_once_after_a_success()
+    {
+        using var e = new TestEngine();
+        AddCapture();
+        e.Frames(1);
+        Directory.CreateDirectory(LogFile(e));
+        EngineLog.Error("first");
+        const double dt = 0.1;
+        const int seconds = 200;
+        e.Frames((int)(seconds / dt), dt);
+
+        // tries at 0, 1, 3, 7, 15, 31, 63 (the pause then stays at its bound), 123, 183
+        int expected = 1;
+        for (double pause = MemoryStack.FirstRetrySeconds, at = pause; at <= seconds; pause = Math.Min(2 * pause, MemoryStack.MaxRetrySeconds), at += pause)
+            expected++;
+        Assert.Equal(expected, e.Logs.Count(l => l.Kind == LogKind.Exception));
+
+        Directory.Delete(LogFile(e));
+        e.Frames((int)(MemoryStack.MaxRetrySeconds / dt) + 1, dt);
+        Assert.StartsWith("first\n\n", Text(e));
+        int written = Lines(e).Length;
+        EngineLog.Error("after the success");
+        e.Frames(1, dt);
+        Assert.Equal(written + 2, Lines(e).Length);
     }
 }
