@@ -48,8 +48,10 @@ public sealed class PreferenceStore
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
         {
             store.m_Values.Clear();
-            string aside = $"{path}.unreadable-{DateTime.UtcNow:yyyyMMddHHmmssfff}";
-            for (int n = 1; File.Exists(aside); n++) aside = $"{path}.unreadable-{DateTime.UtcNow:yyyyMMddHHmmssfff}-{n}";
+            // one stamp for every try: a counter under a later stamp would sort before a copy made after it
+            string stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", System.Globalization.CultureInfo.InvariantCulture);
+            string aside = $"{path}.unreadable-{stamp}";
+            for (int n = 1; File.Exists(aside); n++) aside = $"{path}.unreadable-{stamp}-{n}";
             try { File.Move(path, aside); }
             catch (Exception moveFailure) when (moveFailure is IOException or UnauthorizedAccessException)
             {
