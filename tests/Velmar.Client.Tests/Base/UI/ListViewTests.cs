@@ -230,6 +230,22 @@ public class ListViewTests
         AssertRing(w, 50, 1000);
     }
 
+    [Theory]
+    [InlineData(20)]
+    [InlineData(5)]                          // fewer rows than the ring
+    public void A_list_initialised_again_with_fewer_rows_while_scrolled_past_their_end_shows_them_the_next_frame(int rows)
+    {
+        using var w = new ListWorld();
+        w.List.Init(ListWorld.Rows(100));
+        w.List.Scroll.ScrollBy(new Vector2(0, 6000));
+        w.E.Frames(1);
+        w.List.Init(ListWorld.Rows(rows));
+        w.E.Frames(1);
+        Assert.Equal(Math.Max(0, rows * 110 - 10 - 500), w.Content.LocalPosition.Y, 3);
+        AssertRing(w, rows);
+        Assert.Contains(w.List.Ring, r => r.SceneObject.ActiveSelf);
+    }
+
     [Fact]
     public void A_jump_longer_than_the_ring_rebinds_each_ring_row_once()
     {
