@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Velmar.ContentHost;
 using Velmar.Framework;
 
@@ -24,6 +25,9 @@ public class LaunchTests
         Assert.Contains("Embedded content host on http://127.0.0.1:", cold.Output);
         Assert.Contains("[velmar-game]设备信息发送成功", cold.Output);
         Assert.Contains("Load hotfix dll OK. Name=Game.Hotfix", cold.Output);
+        // the launcher scene chooses the crash-report log helper: the framework's lines reach the crash-report log
+        var crash = File.ReadAllLines(Path.Combine(data, "services", "crash-report.jsonl")).Select(l => JsonNode.Parse(l)!).ToList();
+        Assert.Contains(crash, r => (string?)r["event"] == "log" && (string?)r["message"] == "Info:[velmar-game]设备信息发送成功");
 
         var warm = AppProcess.Run(args, TimeSpan.FromSeconds(120));
         AssertEntry(warm);
