@@ -137,6 +137,16 @@ public class LaunchTests
     }
 
     [Fact]
+    public void The_notification_switch_of_the_settings_is_the_desktop_systems()
+    {
+        using var w = new LaunchWorld();
+        var r = w.Run(more: ["--settings", w.Settings("\"notificationsEnabled\": false")]);
+        AssertEntry(r);
+        Assert.Contains("【Android - Notification】系统通知总开关: False", r.Output);
+        Assert.Contains("【Android - Notification】已引导用户到通知设置页面", r.Output);
+    }
+
+    [Fact]
     public void An_external_host_without_a_trusted_key_is_refused()
     {
         using var w = new LaunchWorld();
