@@ -38,9 +38,9 @@ public static class HookDeclarations
     /// <summary>Whether the method is a hook the engine calls: a known name with its parameters, no result, not generic.</summary>
     public static bool IsHook(MethodInfo method)
     {
-        if (method.IsStatic || method.ReturnType != typeof(void) || method.IsGenericMethodDefinition) return false;
+        if (method.IsStatic || method.IsGenericMethodDefinition) return false;
         foreach (var (name, parameters) in Hooks)
-            if (method.Name == name && SameParameters(method, parameters)) return true;
+            if (method.Name == name) return method.ReturnType == typeof(void) && SameParameters(method, parameters);
         return false;
     }
 

@@ -201,15 +201,23 @@ public sealed class DesktopAndroidSystem : IHostActivityServices
         EngineLog.Info($"[AndroidSystem] notification channel {channel.Id} \"{channel.Name}\" importance {channel.Importance}");
     }
 
+    // the channel stands for this run whether or not it could be kept
     private void SaveChannels()
     {
         if (m_ChannelsPath is null) return;
         var list = new JsonArray();
         foreach (string id in ChannelOrder) list.Add(m_Channels[id].ToJson());
-        Directory.CreateDirectory(Path.GetDirectoryName(m_ChannelsPath)!);
         string tmp = m_ChannelsPath + ".tmp";
-        File.WriteAllText(tmp, new JsonObject { ["channels"] = list }.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }));
-        File.Move(tmp, m_ChannelsPath, overwrite: true);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(m_ChannelsPath)!);
+            File.WriteAllText(tmp, new JsonObject { ["channels"] = list }.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }));
+            File.Move(tmp, m_ChannelsPath, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"Notification channels could not be kept in '{m_ChannelsPath}': {e.Message}");
+        }
     }
 
     private void LoadChannels()

@@ -171,7 +171,7 @@ public sealed class DesktopPushClient : IPushMessagingClient, IDisposable
         MessageReceived?.Invoke(this, new PushMessageEventArgs(message));
     }
 
-    // decided on the main loop, where the focus is kept: in the same drain as the app's own handling of the message
+    // decided on the main loop, where the focus is kept (the app's own handling of the message is posted there next)
     private void ShowInBackground(PushMessage message)
     {
         if (message.Notification is not { } n || EngineRuntime.Current is not { IsDisposed: false } rt) return;
