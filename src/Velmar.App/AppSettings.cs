@@ -32,6 +32,12 @@ public sealed class AppSettings
     /// <summary>The API level the desktop stand-in of the Android system reports.</summary>
     public int AndroidApiLevel { get; set; } = 34;
 
+    /// <summary>The app's notification switch in the desktop Android system: off, the system shows no notification.</summary>
+    public bool NotificationsEnabled { get; set; } = true;
+
+    /// <summary>Whether the desktop Android system exempts the app from battery optimisation.</summary>
+    public bool BatteryOptimizationExempt { get; set; } = true;
+
     /// <summary>Seconds a rewarded video of the desktop ad network counts down before its reward.</summary>
     public float AdVideoSeconds { get; set; } = 5;
 

@@ -32,6 +32,8 @@ internal static class AppSettingsReader
                 case "hostactivityclass": s.HostActivityClass = Text(v, at)!; break;
                 case "pushservice": s.PushService = Text(v, at)!; break;
                 case "androidapilevel": s.AndroidApiLevel = Int(v, at); break;
+                case "notificationsenabled": s.NotificationsEnabled = Bool(v, at); break;
+                case "batteryoptimizationexempt": s.BatteryOptimizationExempt = Bool(v, at); break;
                 case "advideoseconds": s.AdVideoSeconds = (float)Number(v, at); break;
                 case "slowtransferbytes": s.SlowTransferBytes = Long(v, at); break;
                 case "slowtransferseconds": s.SlowTransferSeconds = Number(v, at); break;

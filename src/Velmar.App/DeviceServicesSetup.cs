@@ -10,12 +10,18 @@ namespace Velmar.App;
 public static class DeviceServicesSetup
 {
     /// <summary>
-    /// Installs the Android system with the settings' API level, a push client for <paramref name="pushService"/>
-    /// (none: token requests answer "") and opens the scheduler, so that notifications due from an earlier run show.
+    /// Installs the Android system with the settings' API level, notification switch and battery exemption (its
+    /// channels kept in the services folder), a push client for <paramref name="pushService"/> (none: token requests
+    /// answer "") and opens the scheduler, so that notifications due from an earlier run show.
     /// </summary>
     public static void Wire(AppSettings settings, string? pushService, string dataDir)
     {
-        DesktopAndroidSystem.Install(new DesktopAndroidSystem { ApiLevel = settings.AndroidApiLevel });
+        DesktopAndroidSystem.Install(new DesktopAndroidSystem(ServicesFolder.Of(dataDir))
+        {
+            ApiLevel = settings.AndroidApiLevel,
+            NotificationsEnabled = settings.NotificationsEnabled,
+            IgnoringBatteryOptimizations = settings.BatteryOptimizationExempt,
+        });
         Uri? push = null;
         if (!string.IsNullOrEmpty(pushService))
         {

@@ -18,6 +18,9 @@ namespace Velmar.Engine;
 /// <item><c>WhenDestroyed</c>: destroyed, for every component whose creation hook ran.</item>
 /// <item><c>WhenAppPaused(bool)</c>, <c>WhenAppFocused(bool)</c>: application pause and focus.</item>
 /// </list>
+/// Only the most-derived declaration is called, once: a subclass adds to a base class's hook by overriding it (the
+/// base's hook protected virtual) and calling it. A declaration that hides a base's hook instead, or a method named
+/// like a hook that is none, is written to the engine log once per type (<see cref="HookDeclarations"/>).
 /// </summary>
 internal sealed class HookTable
 {
@@ -51,7 +54,13 @@ internal sealed class HookTable
 
     public static HookTable For(Type type) => s_Tables.GetOrAdd(type, static t => Build(t));
 
-    private static HookTable Build(Type t) => new(t)
+    private static HookTable Build(Type t)
+    {
+        HookDeclarations.CheckOnce(t);
+        return Create(t);
+    }
+
+    private static HookTable Create(Type t) => new(t)
     {
         Created = Make0(t, CreatedName),
         Enabled = Make0(t, EnabledName),

@@ -19,6 +19,7 @@ public class AppSettingsReaderTests
               "ContentHost": "http://127.0.0.1:5443", "TRUSTEDKEYS": ["keys/public.pem"], "ipEchoUrl": "http://127.0.0.1:1/ip",
               "scrambleKey": 90, "hostActivityClass": "a.B", "pushService": "http://127.0.0.1:2", "androidApiLevel": 30,
               "adVideoSeconds": 2.5, "slowTransferBytes": 5000000000, "slowTransferSeconds": 0.25,
+              "NotificationsEnabled": false, "batteryOptimizationExempt": false,
               "unknown": { "ignored": [1, 2] },
               "wallet": { "rpcUrls": { "8453": "http://127.0.0.1:8545" }, "keyFile": "k", "keyEnvironmentVariable": "K",
                 "profileDir": "p", "projectId": "x", "siteUrl": "s", "iconHost": "i", "includedWalletIds": ["a", "b"],
@@ -35,6 +36,7 @@ public class AppSettingsReaderTests
         Assert.Equal(2.5f, s.AdVideoSeconds);
         Assert.Equal(5_000_000_000L, s.SlowTransferBytes);
         Assert.Equal(0.25, s.SlowTransferSeconds);
+        Assert.Equal((false, false), (s.NotificationsEnabled, s.BatteryOptimizationExempt));
         Assert.Equal("http://127.0.0.1:8545", s.Wallet.RpcUrls["8453"]);
         Assert.Equal(("k", "K", "p", "x", "s", "i"), (s.Wallet.KeyFile, s.Wallet.KeyEnvironmentVariable, s.Wallet.ProfileDir, s.Wallet.ProjectId, s.Wallet.SiteUrl, s.Wallet.IconHost));
         Assert.Equal(["a", "b"], s.Wallet.IncludedWalletIds);
@@ -51,6 +53,8 @@ public class AppSettingsReaderTests
 
         var shipped = AppSettings.Load(Path.Combine(AppContext.BaseDirectory, AppSettings.FileName));
         Assert.Equal(("", 34, 5f, 1024L, 30.0), (shipped.ContentHost, shipped.AndroidApiLevel, shipped.AdVideoSeconds, shipped.SlowTransferBytes, shipped.SlowTransferSeconds));
+        // notifications and the battery exemption are on, in the shipped file and without it
+        Assert.Equal((true, true, true, true), (shipped.NotificationsEnabled, shipped.BatteryOptimizationExempt, empty.NotificationsEnabled, empty.BatteryOptimizationExempt));
         Assert.Equal("http://127.0.0.1:8546", shipped.Wallet.RpcUrls["84532"]);
     }
 
@@ -88,6 +92,8 @@ public class AppSettingsReaderTests
     [InlineData("""{ "androidApiLevel": null }""", "$.androidApiLevel must be a whole number")]
     [InlineData("""{ "scrambleKey": 3000000000 }""", "$.scrambleKey must be a whole number")]
     [InlineData("""{ "adVideoSeconds": true }""", "$.adVideoSeconds must be a number")]
+    [InlineData("""{ "notificationsEnabled": "no" }""", "$.notificationsEnabled must be true or false")]
+    [InlineData("""{ "batteryOptimizationExempt": 1 }""", "$.batteryOptimizationExempt must be true or false")]
     [InlineData("""{ "trustedKeys": "one.pem" }""", "$.trustedKeys must be a list of texts")]
     [InlineData("""{ "trustedKeys": ["a.pem", 1] }""", "$.trustedKeys[1] must be a text")]
     [InlineData("""{ "wallet": { "rpcUrls": { "8453": 8545 } } }""", "$.wallet.rpcUrls.8453 must be a text")]

@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Velmar.ContentHost;
 using Velmar.Framework;
 
@@ -24,6 +25,9 @@ public class LaunchTests
         Assert.Contains("Embedded content host on http://127.0.0.1:", cold.Output);
         Assert.Contains("[velmar-game]设备信息发送成功", cold.Output);
         Assert.Contains("Load hotfix dll OK. Name=Game.Hotfix", cold.Output);
+        // the launcher scene chooses the crash-report log helper: the framework's lines reach the crash-report log
+        var crash = File.ReadAllLines(Path.Combine(data, "services", "crash-report.jsonl")).Select(l => JsonNode.Parse(l)!).ToList();
+        Assert.Contains(crash, r => (string?)r["event"] == "log" && (string?)r["message"] == "Info:[velmar-game]设备信息发送成功");
 
         var warm = AppProcess.Run(args, TimeSpan.FromSeconds(120));
         AssertEntry(warm);
@@ -136,6 +140,16 @@ public class LaunchTests
         var keys = w.Server.GameService!.UserReports.Select(q => q.BodyText).ToList();
         Assert.Contains(keys, k => k.Contains("\"startup_hotfix_entry_success\"", StringComparison.Ordinal));
         Assert.Contains(keys, k => k.Contains("\"startup_hotfix_code_load_success\"", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_notification_switch_of_the_settings_is_the_desktop_systems()
+    {
+        using var w = new LaunchWorld();
+        var r = w.Run(more: ["--settings", w.Settings("\"notificationsEnabled\": false")]);
+        AssertEntry(r);
+        Assert.Contains("【Android - Notification】系统通知总开关: False", r.Output);
+        Assert.Contains("【Android - Notification】已引导用户到通知设置页面", r.Output);
     }
 
     [Fact]

@@ -16,6 +16,8 @@ public interface IScrollReceiver
 /// viewport stays at its top-left). What moves is the content's anchored position, and with it its local position.
 /// <see cref="ValueChanged"/> is raised with the normalised position on every content move: drag, wheel, inertia, a
 /// set position, and a move or resize of the content or viewport by other code (noticed in the next per-frame hook).
+/// A resize also brings the content back into range when it now lies past an edge (a list made shorter while
+/// scrolled to its end): that move raises the event once, as a drag's does.
 /// Normalised positions run from 0 to 1: x from the left edge, y from the bottom (1 is the top).
 /// </summary>
 public sealed class UiScrollView : SceneComponent, IPointerReceiver, IScrollReceiver
@@ -135,6 +137,8 @@ public sealed class UiScrollView : SceneComponent, IPointerReceiver, IScrollRece
             if (m_Velocity.LengthSquared() < 1f) m_Velocity = Vector2.Zero;
         }
         if (!SeenChanged()) return;
+        // a resized content or viewport is kept in range: a move that raises the event as a drag's does
+        if (Resized() && MoveBy(Vector2.Zero) != Vector2.Zero) return;
         Remember();
         ValueChanged.Invoke(NormalizedPosition);
     }
@@ -232,6 +236,9 @@ public sealed class UiScrollView : SceneComponent, IPointerReceiver, IScrollRece
         if (m_Content is not { } c || !EngineObject.IsAlive(c) || Viewport is not { } v) return false;
         return m_Seen != (c.AnchoredPosition, c.SizeDelta, v.Size);
     }
+
+    private bool Resized() =>
+        m_Content is { } c && EngineObject.IsAlive(c) && Viewport is { } v && (m_Seen.Size != c.SizeDelta || m_Seen.ViewSize != v.Size);
 
     private void Remember()
     {

@@ -1,4 +1,5 @@
 using Velmar.Engine;
+using Velmar.Engine.Scenes;
 
 namespace Velmar.Framework;
 
@@ -67,14 +68,53 @@ public static class FrameworkModules
     }
 }
 
-/// <summary>The framework's base component: each frame it updates every framework module with the scaled and unscaled frame times.</summary>
+/// <summary>
+/// The framework's base component: each frame it updates every framework module with the scaled and unscaled frame
+/// times. The framework log's helper is scene data: at creation the helper type named by
+/// <see cref="LogHelperTypeName"/> (a full type name; empty: the default helper) is made and set, and it is put back
+/// to the default when the component is destroyed. A name that does not give a log helper is a framework error line,
+/// and the helper stays as it was.
+/// </summary>
 public sealed class BaseComponent : FrameworkComponent
 {
+    private string m_LogHelperTypeName = "";
+    private IFrameworkLogHelper? m_LogHelper;
+
+    /// <summary>The full name of the framework log's helper type the scene chose; empty for the default helper.</summary>
+    public string LogHelperTypeName => m_LogHelperTypeName ?? "";
+
+    protected override void WhenCreated()
+    {
+        base.WhenCreated();
+        if (LogHelperTypeName.Length > 0) InitLogHelper(LogHelperTypeName);
+    }
+
+    private void InitLogHelper(string name)
+    {
+        var type = TypeResolver.Find(name);
+        if (type is null || !typeof(IFrameworkLogHelper).IsAssignableFrom(type) || type.IsAbstract)
+        {
+            FrameworkLog.Error("Can not find log helper type '{0}'.", name);
+            return;
+        }
+        try
+        {
+            m_LogHelper = (IFrameworkLogHelper)Activator.CreateInstance(type, nonPublic: true)!;
+        }
+        catch (Exception e) when (e is MissingMethodException or System.Reflection.TargetInvocationException or MemberAccessException)
+        {
+            FrameworkLog.Error("Can not create log helper '{0}': {1}", name, (e.InnerException ?? e).Message);
+            return;
+        }
+        FrameworkLog.SetHelper(m_LogHelper);
+    }
+
     private void WhenFrame() => FrameworkModules.UpdateAll(FrameTime.DeltaTime, FrameTime.UnscaledDeltaTime);
 
     protected override void WhenDestroyed()
     {
         FrameworkModules.ShutdownAll();
+        if (m_LogHelper is not null && ReferenceEquals(FrameworkLog.Helper, m_LogHelper)) FrameworkLog.SetHelper(null);
         base.WhenDestroyed();
     }
 }

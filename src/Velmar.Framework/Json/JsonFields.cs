@@ -52,6 +52,13 @@ public static class JsonFields
     public static double Number(JsonElement e, string path) =>
         e.ValueKind == JsonValueKind.Number ? e.GetDouble() : throw Wrong(path, "a number");
 
+    public static bool Bool(JsonElement e, string path) => e.ValueKind switch
+    {
+        JsonValueKind.True => true,
+        JsonValueKind.False => false,
+        _ => throw Wrong(path, "true or false"),
+    };
+
     /// <summary>A value of <paramref name="enumType"/>: its name in any letter case, or a whole number (also one no name has).</summary>
     public static object Enum(JsonElement e, Type enumType, string path)
     {

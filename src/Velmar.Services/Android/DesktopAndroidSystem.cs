@@ -1,6 +1,10 @@
 using System.Collections.Concurrent;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using Velmar.Engine;
 using Velmar.Services.Overlay;
+using Velmar.Services.Recording;
 
 namespace Velmar.Services.Android;
 
@@ -11,6 +15,10 @@ namespace Velmar.Services.Android;
 /// bridge and makes it the host activity's system. Settings pages and system requests open a panel in the window;
 /// toasts are drawn in the window. Any Java member named in <see cref="FailingCalls"/> ("class.member") fails on
 /// call, as a device without it would. Thread-safe.
+/// Notifications the system shows (local ones when due, the notification part of a push while the app is in the
+/// background) go through <see cref="PostNotification"/>: a banner at the top of the window, unless the app's
+/// notifications are switched off, or, at API level 26 or higher, their channel was never created. Channels belong
+/// to the app once created: with a folder they are kept in "android-channels.json" there across runs.
 /// </summary>
 public sealed class DesktopAndroidSystem : IHostActivityServices
 {
@@ -25,13 +33,30 @@ public sealed class DesktopAndroidSystem : IHostActivityServices
         public DesktopAndroidSystem? System;
     }
 
+    public const string ChannelsFileName = "android-channels.json";
+
+    /// <summary>The first API level with notification channels.</summary>
+    public const int ChannelsApiLevel = 26;
+
     private readonly ConcurrentDictionary<string, NotificationChannel> m_Channels = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<Intent> m_Intents = new();
     private readonly ConcurrentQueue<string> m_Toasts = new();
+    private readonly ConcurrentQueue<(string ChannelId, string Title, string Text)> m_Shown = new();
+    private readonly string? m_ChannelsPath;
+
+    /// <summary>A system whose channels last for this object only.</summary>
+    public DesktopAndroidSystem() { }
+
+    /// <summary>A system whose channels are kept in <see cref="ChannelsFileName"/> of <paramref name="folder"/> (read now).</summary>
+    public DesktopAndroidSystem(string folder)
+    {
+        m_ChannelsPath = Path.Combine(Path.GetFullPath(folder), ChannelsFileName);
+        LoadChannels();
+    }
 
     /// <summary>
     /// The system the Java classes speak to in the current run: the installed one, else a default one installed on
-    /// first use. Needs a running engine runtime.
+    /// first use (its channels kept in the services folder of the run's data folder). Needs a running engine runtime.
     /// </summary>
     public static DesktopAndroidSystem Current
     {
@@ -40,7 +65,7 @@ public sealed class DesktopAndroidSystem : IHostActivityServices
             var installed = EngineRuntime.Require().State<Installed>();
             lock (s_Lock)
             {
-                if (installed.System is null) Install(new DesktopAndroidSystem());
+                if (installed.System is null) Install(new DesktopAndroidSystem(ServicesFolder.Of(EngineRuntime.Require())));
                 return installed.System!;
             }
         }
@@ -74,7 +99,7 @@ public sealed class DesktopAndroidSystem : IHostActivityServices
     /// <summary>Whether the user lets the app post notifications (the app's notification switch).</summary>
     public bool NotificationsEnabled { get; set; } = true;
 
-    /// <summary>Whether the app is exempt from battery optimisation.</summary>
+    /// <summary>Whether the app is exempt from battery optimisation (a setting; off unless set).</summary>
     public bool IgnoringBatteryOptimizations { get; set; }
 
     public string PackageName { get; set; } = "com.velmar.game";
@@ -95,6 +120,30 @@ public sealed class DesktopAndroidSystem : IHostActivityServices
     public IReadOnlyList<Intent> StartedIntents => m_Intents.ToArray();
 
     public IReadOnlyList<string> Toasts => m_Toasts.ToArray();
+
+    /// <summary>Notifications shown as banners (channel, title, text), oldest first.</summary>
+    public IReadOnlyList<(string ChannelId, string Title, string Text)> ShownNotifications => m_Shown.ToArray();
+
+    /// <summary>
+    /// Shows a notification as the system does: a banner with its title and text, unless the app's notifications
+    /// are off or, at API level 26 or higher, <paramref name="channelId"/> was never created (each refusal is one
+    /// "[AndroidSystem]" log line). True when it is shown. Any thread; the banner is drawn from the main loop.
+    /// </summary>
+    public bool PostNotification(string channelId, string title, string text)
+    {
+        channelId ??= "";
+        string why = !NotificationsEnabled ? "the app's notifications are off"
+            : ApiLevel >= ChannelsApiLevel && !m_Channels.ContainsKey(channelId) ? $"no channel \"{channelId}\" was created"
+            : "";
+        if (why.Length > 0)
+        {
+            EngineLog.Warning($"[AndroidSystem] notification not shown ({why}): {title}");
+            return false;
+        }
+        m_Shown.Enqueue((channelId, title ?? "", text ?? ""));
+        DeviceOverlay.OnMainThread(o => o.ShowBanner(title ?? "", text ?? ""));
+        return true;
+    }
 
     internal void Check(string member)
     {
@@ -147,8 +196,49 @@ public sealed class DesktopAndroidSystem : IHostActivityServices
         {
             if (!m_Channels.ContainsKey(channel.Id)) ChannelOrder.Add(channel.Id);
             m_Channels[channel.Id] = channel;
+            SaveChannels();
         }
         EngineLog.Info($"[AndroidSystem] notification channel {channel.Id} \"{channel.Name}\" importance {channel.Importance}");
+    }
+
+    // the channel stands for this run whether or not it could be kept
+    private void SaveChannels()
+    {
+        if (m_ChannelsPath is null) return;
+        var list = new JsonArray();
+        foreach (string id in ChannelOrder) list.Add(m_Channels[id].ToJson());
+        string tmp = m_ChannelsPath + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(m_ChannelsPath)!);
+            File.WriteAllText(tmp, new JsonObject { ["channels"] = list }.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }));
+            File.Move(tmp, m_ChannelsPath, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"Notification channels could not be kept in '{m_ChannelsPath}': {e.Message}");
+        }
+    }
+
+    private void LoadChannels()
+    {
+        if (m_ChannelsPath is null || !File.Exists(m_ChannelsPath)) return;
+        try
+        {
+            var list = JsonNode.Parse(File.ReadAllText(m_ChannelsPath))?["channels"]?.AsArray() ?? throw new JsonException("no \"channels\" list");
+            foreach (var node in list)
+            {
+                var channel = NotificationChannel.FromJson(node!.AsObject());
+                if (!m_Channels.ContainsKey(channel.Id)) ChannelOrder.Add(channel.Id);
+                m_Channels[channel.Id] = channel;
+            }
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException or ArgumentException)
+        {
+            m_Channels.Clear();
+            ChannelOrder.Clear();
+            EngineLog.Error($"Notification channels '{m_ChannelsPath}' are unreadable ({e.Message}); started without channels.");
+        }
     }
 
     internal void ShowToast(string text, int duration)

@@ -2,6 +2,8 @@
 // keep the Java spelling on purpose.
 #pragma warning disable IDE1006
 using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 
 namespace Velmar.Services.Android;
 
@@ -157,6 +159,28 @@ public sealed class NotificationChannel
         DesktopAndroidSystem.Current.Check("android.app.NotificationChannel.setLockscreenVisibility");
         LockscreenVisibility = visibility;
     }
+
+    private NotificationChannel(JsonObject o)
+    {
+        Id = (string?)o["id"] ?? throw new JsonException("a channel without an id");
+        Name = (string?)o["name"] ?? "";
+        Importance = (int?)o["importance"] ?? 0;
+        Description = (string?)o["description"] ?? "";
+        Lights = (bool?)o["lights"] ?? false;
+        Vibration = (bool?)o["vibration"] ?? false;
+        ShowBadge = (bool?)o["showBadge"] ?? true;
+        BypassDnd = (bool?)o["bypassDnd"] ?? false;
+        LockscreenVisibility = (int?)o["lockscreenVisibility"];
+    }
+
+    /// <summary>A channel as the system keeps it for the app.</summary>
+    internal JsonObject ToJson() => new()
+    {
+        ["id"] = Id, ["name"] = Name, ["importance"] = Importance, ["description"] = Description, ["lights"] = Lights,
+        ["vibration"] = Vibration, ["showBadge"] = ShowBadge, ["bypassDnd"] = BypassDnd, ["lockscreenVisibility"] = LockscreenVisibility,
+    };
+
+    internal static NotificationChannel FromJson(JsonObject o) => new(o);
 }
 
 /// <summary>The "notification" system service.</summary>

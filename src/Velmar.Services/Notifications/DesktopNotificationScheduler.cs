@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Velmar.Engine;
-using Velmar.Services.Overlay;
+using Velmar.Services.Android;
 using Velmar.Services.Recording;
 
 namespace Velmar.Services.Notifications;
@@ -11,9 +11,11 @@ namespace Velmar.Services.Notifications;
 /// The desktop local-notification scheduler. Scheduled notifications are kept in "local-notifications.json" of its
 /// folder (written to a temporary file and moved into place at every change), so they survive a restart. At the end
 /// of every frame it compares the device's date and time (<see cref="AppFacts.LocalNow"/>) with the fire times:
-/// a due notification is shown as a banner in the window, written to the engine log as
-/// "[LocalNotification] {title}: {text}" and recorded in "local-notifications-shown.jsonl"; a repeating one is
-/// re-armed at its next fire time after now, any other is removed. Main thread; other threads are refused.
+/// a due notification is posted to the system (<see cref="DesktopAndroidSystem.PostNotification"/>), which shows it
+/// as a banner in the window unless notifications are off or its channel was never created; one it shows is written
+/// to the engine log as "[LocalNotification] {title}: {text}" and recorded in "local-notifications-shown.jsonl".
+/// A repeating one is re-armed at its next fire time after now, any other is removed, shown or not.
+/// Main thread; other threads are refused.
 /// </summary>
 public sealed class DesktopNotificationScheduler : ILocalNotificationScheduler, IDisposable
 {
@@ -86,6 +88,7 @@ public sealed class DesktopNotificationScheduler : ILocalNotificationScheduler, 
     private void Show(ScheduledNotification item)
     {
         var n = item.Notification;
+        if (!DesktopAndroidSystem.Current.PostNotification(item.ChannelId, n.Title, n.Text)) return;
         EngineLog.Info($"[LocalNotification] {n.Title}: {n.Text}");
         Shown.Append(new JsonObject
         {
@@ -97,7 +100,6 @@ public sealed class DesktopNotificationScheduler : ILocalNotificationScheduler, 
             ["shownAt"] = m_Runtime.App.LocalNow.ToString(TimeFormat, CultureInfo.InvariantCulture),
             ["intentData"] = n.IntentData,
         });
-        DeviceOverlay.Current.ShowBanner(n.Title, n.Text);
     }
 
     private void OnFrameEnded(EngineRuntime rt)

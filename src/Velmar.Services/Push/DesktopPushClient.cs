@@ -4,6 +4,8 @@ using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Velmar.Engine;
+using Velmar.Services.Android;
 
 namespace Velmar.Services.Push;
 
@@ -17,9 +19,15 @@ public enum TokenAnswer { Token, Empty, Fail, Hang }
 /// drop. <see cref="TokenReceived"/> is raised (on that thread too) when the token differs from the last one seen
 /// (kept in "push-token"). Without a service address every token request answers "". Scriptable for tests: token
 /// answers (<see cref="ScriptTokenAnswers"/>), messages and tokens raised from another thread.
+/// The notification part of a message is the system's to show while the app is not in the foreground (no input
+/// focus): a banner with the message's own title and body, posted on <see cref="NotificationChannelId"/> (the
+/// channel the app's manifest names for push notifications), as the system posts any notification.
 /// </summary>
 public sealed class DesktopPushClient : IPushMessagingClient, IDisposable
 {
+    /// <summary>The channel the system posts push notifications on.</summary>
+    public const string NotificationChannelId = "fcm_default_channel";
+
     private readonly Uri? m_Service;
     private readonly string m_Folder;
     private readonly HttpClient m_Http;
@@ -92,7 +100,7 @@ public sealed class DesktopPushClient : IPushMessagingClient, IDisposable
     }
 
     /// <summary>Raises <see cref="MessageReceived"/> with the message on a thread of the client's own.</summary>
-    public void Deliver(PushMessage message) => OnOwnThread(() => MessageReceived?.Invoke(this, new PushMessageEventArgs(message)));
+    public void Deliver(PushMessage message) => OnOwnThread(() => Receive(message));
 
     /// <summary>Raises <see cref="TokenReceived"/> with the token on a thread of the client's own.</summary>
     public void RaiseToken(string token) => OnOwnThread(() => TokenReceived?.Invoke(this, new PushTokenEventArgs(token)));
@@ -145,7 +153,7 @@ public sealed class DesktopPushClient : IPushMessagingClient, IDisposable
                     text.SetLength(0);
                     if (message is null) continue;
                     Interlocked.Increment(ref m_Received);
-                    MessageReceived?.Invoke(this, new PushMessageEventArgs(message));
+                    Receive(message);
                 }
             }
             catch (OperationCanceledException) { break; }
@@ -155,6 +163,22 @@ public sealed class DesktopPushClient : IPushMessagingClient, IDisposable
             catch (OperationCanceledException) { break; }
             backoff = TimeSpan.FromTicks(Math.Min(backoff.Ticks * 2, TimeSpan.FromSeconds(30).Ticks));
         }
+    }
+
+    private void Receive(PushMessage message)
+    {
+        ShowInBackground(message);
+        MessageReceived?.Invoke(this, new PushMessageEventArgs(message));
+    }
+
+    // decided on the main loop, where the focus is kept (the app's own handling of the message is posted there next)
+    private void ShowInBackground(PushMessage message)
+    {
+        if (message.Notification is not { } n || EngineRuntime.Current is not { IsDisposed: false } rt) return;
+        rt.MainLoop.Post(() =>
+        {
+            if (!rt.IsDisposed && !rt.App.IsFocused) DesktopAndroidSystem.Current.PostNotification(NotificationChannelId, n.Title ?? "", n.Body ?? "");
+        });
     }
 
     /// <summary>A message of the service's JSON form; null when it is not one.</summary>

@@ -82,6 +82,33 @@ public class ScrollViewTests
         Assert.Equal(0.9f, w.Events[^1].Y, 4);
     }
 
+    public static TheoryData<float, float, float, float, float> Resizes => new()
+    {
+        // scrolled to, new content height, new viewport height -> offset after the next frame, normalised y
+        { 1500, 1000, 500, 500, 0f },               // content shorter, the offset past its new end: back to the end
+        { 1500, 300, 500, 0, 1f },                  // shorter than the viewport: back to the top
+        { 1500, 2000, 1200, 800, 0f },              // viewport taller
+        { 1500, 2500, 500, 1500, 0.25f },           // content taller: stays, the position changes
+        { 300, 1800, 500, 300, 1 - 300 / 1300f },   // shorter, still in range: stays
+    };
+
+    [Theory]
+    [MemberData(nameof(Resizes))]
+    public void A_resize_keeps_the_content_in_range_and_raises_the_position_once(float scrolled, float content, float viewport, float offset, float normalised)
+    {
+        using var w = new World();
+        w.Scroll.ScrollBy(new Vector2(0, scrolled));
+        w.E.Frames(1);
+        w.Events.Clear();
+        w.Content.SizeDelta = new Vector2(w.Content.SizeDelta.X, content);
+        ((RectLayout)w.Scroll.Viewport!).SizeDelta = new Vector2(400, viewport);
+        w.E.Frames(1);
+        Assert.Equal(offset, w.Offset, 3);
+        Assert.Equal(normalised, Assert.Single(w.Events).Y, 4);
+        w.E.Frames(2);
+        Assert.Single(w.Events);
+    }
+
     [Fact]
     public void Content_shorter_than_the_viewport_never_moves()
     {

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Velmar.Engine;
+using Velmar.Engine.Scenes;
 using Velmar.Testing;
 
 namespace Velmar.Framework.Tests.Utility;
@@ -88,5 +89,44 @@ public class JsonAndLogTests
         Assert.All(m.Updates, u => { Assert.Equal(0.05f, u.Item1, 5); Assert.Equal(0.1f, u.Item2, 5); });
         EngineObject.DestroyImmediate(entry);
         Assert.Null(GameEntry.Base);
+    }
+
+    /// <summary>A log helper a scene can choose: every entry goes to <see cref="Lines"/>.</summary>
+    public sealed class ChosenHelper : IFrameworkLogHelper
+    {
+        public static readonly List<string> Lines = new();
+        public void Log(FrameworkLogLevel level, object? message) { lock (Lines) Lines.Add(level + ":" + message); }
+    }
+
+    public static TheoryData<string, string?> HelperNames => new()
+    {
+        // the scene's helper type name -> the framework error line (null: the helper is set)
+        { typeof(ChosenHelper).FullName!, null },
+        { "", null },
+        { "No.Such.Helper", "Can not find log helper type 'No.Such.Helper'." },
+        { typeof(CountingModule).FullName!, $"Can not find log helper type '{typeof(CountingModule).FullName}'." },
+    };
+
+    [Theory]
+    [MemberData(nameof(HelperNames))]
+    public void The_base_component_sets_the_log_helper_the_scene_names_and_puts_the_default_back_when_destroyed(string name, string? error)
+    {
+        using var e = new TestEngine();
+        FrameworkLog.SetHelper(null);
+        ChosenHelper.Lines.Clear();
+        TypeResolver.Register(typeof(JsonAndLogTests).Assembly);
+        e.Runtime.LoadScene(SceneDocument.Parse($$"""
+            { "name": "S", "objects": [ { "name": "GameEntry", "components": [
+              { "type": "Velmar.Framework.BaseComponent", "fields": { "m_LogHelperTypeName": "{{name}}" } } ] } ] }
+            """));
+        FrameworkLog.Info("framework line");
+        bool chosen = name == typeof(ChosenHelper).FullName;
+        Assert.Equal(chosen ? typeof(ChosenHelper) : typeof(EngineLogHelper), FrameworkLog.Helper.GetType());
+        Assert.Equal(chosen ? ["Info:framework line"] : [], ChosenHelper.Lines);
+        Assert.Equal(error is null ? [] : [error], e.Errors);
+        Assert.Equal(!chosen, e.Messages.Contains("framework line"));
+
+        EngineObject.DestroyImmediate(SceneObject.Find("GameEntry")!);
+        Assert.IsType<EngineLogHelper>(FrameworkLog.Helper);
     }
 }

@@ -1,4 +1,5 @@
 using Velmar.Engine;
+using Velmar.Services.Android;
 using Velmar.Services.Notifications;
 using Velmar.Services.Overlay;
 using Velmar.Testing;
@@ -18,6 +19,8 @@ public sealed class DesktopNotificationSchedulerTests : IDisposable
         m_Wall = new ManualWallClock(new DateTimeOffset(Start, TimeSpan.Zero));
         var wall = m_Wall;
         m_Engine = new TestEngine((dir, clock) => new EngineOptions { DataDir = dir, Clock = clock, WallClock = wall }, m_Dir);
+        // the system shows notices only on channels the app created (API level 34)
+        foreach (string channel in new[] { "local_notifications", "c" }) DesktopAndroidSystem.Current.AddChannel(new NotificationChannel(channel, channel, 4));
         return m_Engine;
     }
 

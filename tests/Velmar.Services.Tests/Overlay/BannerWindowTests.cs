@@ -28,6 +28,7 @@ public sealed class BannerWindowTests(ITestOutputHelper output)
         using var e = new TestEngine((dir, clock) => new EngineOptions { DataDir = dir, Clock = clock, WallClock = wall });
         var window = new RaylibWindow("banner test", 540, 960) { FeedMouse = false };
         e.Runtime.Backend = window;
+        DesktopAndroidSystem.Current.AddChannel(new NotificationChannel("local_notifications", "本地通知", 4));
         NotificationServices.Scheduler.SendNotification(new LocalNotification
         {
             Title = "体力已满", Text = "快回来继续冒险吧", SmallIcon = "icon_small", FireTime = Start.AddMinutes(30), ShouldAutoCancel = true,

@@ -59,8 +59,14 @@ public sealed class PushServiceTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         string? id = (string?)(await response.Content.ReadFromJsonAsync<JsonObject>())!["messageId"];
 
-        var (message, thread) = await got.Task.WaitAsync(TimeSpan.FromSeconds(20));
-        Assert.NotEqual(Environment.CurrentManagedThreadId, thread);
+        // this thread waits blocked, so a message raised on it could not arrive (after an await, a pool thread that
+        // raised it may resume the test)
+        int waiting = Environment.CurrentManagedThreadId;
+#pragma warning disable xUnit1031
+        Assert.True(got.Task.Wait(TimeSpan.FromSeconds(20)), "no message within 20 s");
+#pragma warning restore xUnit1031
+        var (message, thread) = await got.Task;
+        Assert.NotEqual(waiting, thread);
         Assert.Equal(id, message.MessageId);
         Assert.Equal("notification", message.MessageType);
         Assert.Equal("Sale", message.Notification!.Title);

@@ -13,7 +13,8 @@ namespace Velmar;
 /// a row object whose data row lies outside the data is inactive. The ring keeps one data row above the first
 /// visible one. Nothing is created or destroyed while scrolling; a scroll change rebinds only the rows that came
 /// into view (a jump longer than the ring rebinds each ring row once). A list shorter than the ring never rebinds.
-/// A game list derives from it and overrides <see cref="UpdateItem"/> to bind its own row type.
+/// A game list derives from it and overrides <see cref="UpdateItem"/> to bind its own row type; its engine hooks
+/// (creation, enabled, disabled) are virtual, so a game list with hooks of its own overrides them and calls the base's.
 /// </summary>
 public class ListView : SceneComponent
 {
@@ -36,7 +37,12 @@ public class ListView : SceneComponent
 
     public ListView() => m_OnValueChanged = _ => Refresh();
 
-    private void WhenCreated()
+    /// <summary>
+    /// The creation hook: reads the template's height and the viewport and sizes the ring. A row step (template
+    /// height plus spacing) that is not above 0 is an error line naming the list, and the ring stays empty.
+    /// A game list with hooks of its own overrides these three and calls the base's.
+    /// </summary>
+    protected virtual void WhenCreated()
     {
         itemRt = item != null ? item.Transform as RectLayout : null;
         itemHeight = itemRt?.Size.Y ?? 0f;
@@ -44,12 +50,20 @@ public class ListView : SceneComponent
         scrollRect = GetComponent<UiScrollView>();
         viewPortHeight = Math.Max(scrollRect?.Viewport?.Size.Y ?? 0f, prestoreViewPortHeight);
         EngineLog.Info("viewPortHeight:" + viewPortHeight + " - " + rowHeight);
+        if (!(rowHeight > 0))
+        {
+            EngineLog.Error($"{this}: the row step (template height {itemHeight} + spacing {spacing}) is {rowHeight}; it must be above 0, so the list makes no rows.");
+            maxItemCount = 0;
+            return;
+        }
         maxItemCount = (int)MathF.Round(viewPortHeight / rowHeight + 0.5f, MidpointRounding.ToEven) + 2;
     }
 
-    private void WhenEnabled() => scrollRect?.ValueChanged.AddListener(m_OnValueChanged);
+    /// <summary>The enabled hook: listens to the scroll view's moves.</summary>
+    protected virtual void WhenEnabled() => scrollRect?.ValueChanged.AddListener(m_OnValueChanged);
 
-    private void WhenDisabled() => scrollRect?.ValueChanged.RemoveListener(m_OnValueChanged);
+    /// <summary>The disabled hook: stops listening.</summary>
+    protected virtual void WhenDisabled() => scrollRect?.ValueChanged.RemoveListener(m_OnValueChanged);
 
     /// <summary>
     /// Builds the ring for a data list (the list itself is kept, not copied) and sizes the content to the rows.

@@ -11,7 +11,8 @@ namespace Velmar;
 /// depth in group), nested canvases keep their offsets), a canvas group for fading, a 0.3 s fade-in on open and
 /// resume, a close with a 0.3 s fade-out, and a one-shot close callback. Fades run on unscaled time.
 /// A fade-out that is stopped by anything but another <see cref="Close(bool)"/> (the form's resume, or its object
-/// deactivated) closes the form at once, so a form never stays open half faded.
+/// deactivated) closes the form at once, so a form never stays open half faded. The engine hook that keeps this
+/// (<see cref="WhenDisabled"/>) is virtual: a game form overrides it and calls the base's.
 /// </summary>
 public abstract class UGuiForm : FormLogic
 {
@@ -115,9 +116,9 @@ public abstract class UGuiForm : FormLogic
     {
         m_Closing = false;
         base.OnClose(isShutdown, userData);
-        var cb = OnCloseCb;
-        OnCloseCb = null;
-        cb?.Invoke();
+        // called, then cleared whatever it did: a callback it sets during its own run is dropped with it
+        try { OnCloseCb?.Invoke(); }
+        finally { OnCloseCb = null; }
     }
 
     protected override void OnPause() => base.OnPause();
@@ -184,8 +185,11 @@ public abstract class UGuiForm : FormLogic
         ui.CloseForm(Form);
     }
 
-    // the object was deactivated (or destroyed) while the fade-out ran: its routine is gone, so close now
-    private void WhenDisabled()
+    /// <summary>
+    /// The disabled hook: when the object was deactivated (or destroyed) while the fade-out ran, its routine is gone,
+    /// so the form closes now. A game form with a disabled hook of its own overrides this one and calls it.
+    /// </summary>
+    protected virtual void WhenDisabled()
     {
         if (!m_Closing) return;
         m_Closing = false;

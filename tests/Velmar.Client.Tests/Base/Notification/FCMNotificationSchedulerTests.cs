@@ -152,6 +152,7 @@ public sealed class FCMNotificationSchedulerTests : IDisposable
     [Fact]
     public void A_delayed_notification_from_push_data_shows_five_minutes_later()
     {
+        AndroidNotification.CreateNotificationChannel();            // as the push start-up does
         FCMNotificationScheduler.ScheduleFromFCMData(new Dictionary<string, string> { ["title"] = "体力已满", ["body"] = "回来吧", ["delay_minutes"] = "5" });
         m_W.Wall.Advance(TimeSpan.FromMinutes(4));
         m_W.Engine.Frames(1);

@@ -75,4 +75,21 @@ public sealed class PushDeliveryTests : IDisposable
         m_W.Engine.Frames(1);
         Assert.Contains("宝箱已就绪: 快来领取", m_W.Overlay.Banners);
     }
+
+    [Fact]
+    public void In_the_background_the_system_shows_the_pushs_own_title_and_body_as_a_banner_and_the_app_no_toast()
+    {
+        var entry = m_W.Published();
+        Until(() => entry.InitTask is { IsCompleted: true });
+        Until(() => m_W.Push.Connected);
+        string token = m_W.Engine.Runtime.Preferences.GetString("pre_FCMToken");
+        m_W.Engine.Runtime.NotifyApplicationFocus(false);
+
+        Assert.Equal(HttpStatusCode.OK, Post(SenderKey, new { token, notification = new { title = "活动", body = "限时" } }));
+        Until(() => m_W.Lines.Contains(P + " 应用在后台，系统会自动显示通知"));
+        m_W.Engine.Frames(1);
+        Assert.Equal(["活动: 限时"], m_W.Overlay.Banners);
+        Assert.Empty(m_W.Android.Toasts);
+        Assert.DoesNotContain(P + "应用在前台，显示应用内通知", m_W.Lines);
+    }
 }

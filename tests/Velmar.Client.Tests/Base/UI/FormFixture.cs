@@ -6,7 +6,7 @@ using Velmar.Testing;
 namespace Velmar.Client.Tests.Base.UI;
 
 /// <summary>A game form for the tests: counts its closes.</summary>
-public sealed class TestForm : UGuiForm
+public class TestForm : UGuiForm
 {
     public int Closes;
 
@@ -14,6 +14,18 @@ public sealed class TestForm : UGuiForm
     {
         Closes++;
         base.OnClose(isShutdown, userData);
+    }
+}
+
+/// <summary>A game form with a disabled hook of its own, as game forms have: it overrides the base's and calls it.</summary>
+public sealed class FormWithDisabledHook : TestForm
+{
+    public int OwnDisabled;
+
+    protected override void WhenDisabled()
+    {
+        OwnDisabled++;
+        base.WhenDisabled();
     }
 }
 
@@ -41,8 +53,11 @@ public sealed class FormFixture : IFormTemplateLoader, IDisposable
     public FormComponent UI { get; }
     public List<string> FrameworkErrors => m_Log.Errors;
 
-    /// <summary>A form template whose root canvas is authored at <paramref name="order"/>, with a nested canvas at <paramref name="nested"/>.</summary>
-    public void Add(string path, int order = 0, int? nested = null, bool image = false)
+    /// <summary>
+    /// A form template whose root canvas is authored at <paramref name="order"/>, with a nested canvas at
+    /// <paramref name="nested"/>, its logic a <see cref="TestForm"/> or the given subclass.
+    /// </summary>
+    public void Add(string path, int order = 0, int? nested = null, bool image = false, Type? form = null)
     {
         string child = nested is { } n ? $$"""
             , "children": [ { "name": "Nested", "active": false, "transform": { "type": "Velmar.Engine.UI.RectLayout" },
@@ -52,7 +67,7 @@ public sealed class FormFixture : IFormTemplateLoader, IDisposable
         m_Templates[path] = SceneTemplate.FromDocument(SceneDocument.Parse($$"""
             { "name": "{{path}}", "objects": [ { "name": "{{path}}", "transform": { "type": "Velmar.Engine.UI.RectLayout", "SizeDelta": [300, 200], "AnchoredPosition": [5, 6] },
               "components": [ {{img}} { "type": "Velmar.Engine.UI.UiCanvas", "fields": { "SortingOrder": {{order}} } },
-                              { "type": "{{typeof(TestForm).FullName}}" } ]{{child}} } ] }
+                              { "type": "{{(form ?? typeof(TestForm)).FullName}}" } ]{{child}} } ] }
             """));
     }
 

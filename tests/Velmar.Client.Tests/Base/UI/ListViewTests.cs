@@ -8,7 +8,7 @@ using Velmar.Testing;
 namespace Velmar.Client.Tests.Base.UI;
 
 /// <summary>The list view with its ring state open to the tests, counting rebinds.</summary>
-public sealed class OpenListView : ListView
+public class OpenListView : ListView
 {
     public int Rebinds;
     public int Start => preRowStartIndex;
@@ -25,13 +25,38 @@ public sealed class OpenListView : ListView
     }
 }
 
+/// <summary>A game list with creation, enabled and disabled hooks of its own, each overriding the base's and calling it.</summary>
+public sealed class ListWithOwnHooks : OpenListView
+{
+    public readonly List<string> Hooks = new();
+
+    protected override void WhenCreated()
+    {
+        base.WhenCreated();
+        Hooks.Add("created");
+    }
+
+    protected override void WhenEnabled()
+    {
+        base.WhenEnabled();
+        Hooks.Add("enabled");
+    }
+
+    protected override void WhenDisabled()
+    {
+        Hooks.Add("disabled");
+        base.WhenDisabled();
+    }
+}
+
 /// <summary>
 /// A list in a scroll view whose viewport (the list's own rect, pivot at its top) is <c>viewport</c> high, with a
-/// row template of the given height under the content, on a 1080 × 1920 screen without scaling.
+/// row template of the given height under the content, on a 1080 × 1920 screen without scaling. The list is an
+/// <see cref="OpenListView"/> or the given subclass.
 /// </summary>
 public sealed class ListWorld : IDisposable
 {
-    public ListWorld(float viewport = 500, float rowHeight = 100, float spacing = 10)
+    public ListWorld(float viewport = 500, float rowHeight = 100, float spacing = 10, Type? list = null)
     {
         TypeResolver.Register(typeof(ListView).Assembly);
         TypeResolver.Register(typeof(ListWorld).Assembly);
@@ -46,7 +71,7 @@ public sealed class ListWorld : IDisposable
                     "components": [
                       { "type": "Velmar.Engine.UI.UiImage" },
                       { "type": "Velmar.Engine.UI.UiScrollView", "fields": { "Content": { "$ref": "content" } } },
-                      { "type": "{{typeof(OpenListView).FullName}}", "id": "list", "fields": { "item": { "$ref": "row" }, "spacing": {{v(spacing)}} } } ],
+                      { "type": "{{(list ?? typeof(OpenListView)).FullName}}", "id": "list", "fields": { "item": { "$ref": "row" }, "spacing": {{v(spacing)}} } } ],
                     "children": [
                       { "name": "Content", "id": "content",
                         "transform": { "type": "Velmar.Engine.UI.RectLayout", "AnchorMin": [0, 1], "AnchorMax": [1, 1], "Pivot": [0.5, 1], "SizeDelta": [0, 100] },
@@ -89,6 +114,48 @@ public class ListViewTests
         Assert.Equal(rowHeight, w.List.RowHeight);
         Assert.Equal(pool, w.List.Pool);
         Assert.Contains($"viewPortHeight:{Math.Max(viewport, 10).ToString(CultureInfo.CurrentCulture)} - {rowHeight.ToString(CultureInfo.CurrentCulture)}", w.E.Messages);
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(50, -50)]
+    [InlineData(50, -80)]
+    public void A_row_step_not_above_zero_is_an_error_naming_the_list_and_Init_makes_no_rows(float height, float spacing)
+    {
+        using var w = new ListWorld(rowHeight: height, spacing: spacing);
+        var error = Assert.Single(w.E.Errors);
+        Assert.StartsWith("List (" + typeof(OpenListView).FullName + "): the row step", error);
+        Assert.Contains($"is {(height + spacing).ToString(CultureInfo.CurrentCulture)}; it must be above 0", error);
+        Assert.Equal(0, w.List.Pool);
+        w.List.Init(ListWorld.Rows(100));
+        w.List.Scroll.ScrollBy(new Vector2(0, 300));
+        w.E.Frames(2);
+        Assert.Equal(0, w.RowObjects);
+        Assert.Single(w.E.Errors);
+    }
+
+    [Fact]
+    public void A_game_list_with_hooks_of_its_own_keeps_its_pool_and_its_scroll_listener()
+    {
+        using var w = new ListWorld(list: typeof(ListWithOwnHooks));
+        var list = (ListWithOwnHooks)w.List;
+        Assert.Equal(["created", "enabled"], list.Hooks);
+        Assert.Equal(7, list.Pool);
+        list.Init(ListWorld.Rows(100));
+        Assert.Equal(7, w.RowObjects);
+        list.Scroll.ScrollBy(new Vector2(0, 440));
+        Assert.Equal(3, list.Start);
+
+        // disabled, the list no longer follows the scroll view; enabled again, it does
+        list.Enabled = false;
+        int rebinds = list.Rebinds;
+        list.Scroll.ScrollBy(new Vector2(0, 440));
+        Assert.Equal(rebinds, list.Rebinds);
+        list.Enabled = true;
+        list.Scroll.ScrollBy(new Vector2(0, 440));
+        Assert.Equal(11, list.Start);
+        Assert.Equal(["created", "enabled", "disabled", "enabled"], list.Hooks);
+        AssertRing(w, 100);
     }
 
     [Theory]
@@ -161,6 +228,22 @@ public class ListViewTests
         Assert.Equal(7, w.RowObjects);
         Assert.Equal(8, w.List.Start);                              // 1000 / 110 → 9, minus one
         AssertRing(w, 50, 1000);
+    }
+
+    [Theory]
+    [InlineData(20)]
+    [InlineData(5)]                          // fewer rows than the ring
+    public void A_list_initialised_again_with_fewer_rows_while_scrolled_past_their_end_shows_them_the_next_frame(int rows)
+    {
+        using var w = new ListWorld();
+        w.List.Init(ListWorld.Rows(100));
+        w.List.Scroll.ScrollBy(new Vector2(0, 6000));
+        w.E.Frames(1);
+        w.List.Init(ListWorld.Rows(rows));
+        w.E.Frames(1);
+        Assert.Equal(Math.Max(0, rows * 110 - 10 - 500), w.Content.LocalPosition.Y, 3);
+        AssertRing(w, rows);
+        Assert.Contains(w.List.Ring, r => r.SceneObject.ActiveSelf);
     }
 
     [Fact]

@@ -136,6 +136,40 @@ public class UGuiFormTests
     }
 
     [Fact]
+    public void A_game_form_with_its_own_disabled_hook_still_closes_at_once_when_deactivated_during_its_fade_out()
+    {
+        using var f = new FormFixture();
+        f.Add("Own", form: typeof(FormWithDisabledHook));
+        var a = (FormWithDisabledHook)f.Open("Own");
+        f.Frames(20);
+        a.Close();
+        f.Frames(3);
+        a.Form!.Group.Root.SetActive(false);
+        Assert.Equal(1, a.OwnDisabled);
+        Assert.False(a.Available);
+        Assert.Equal(1, a.Closes);
+        Assert.Empty(f.Engine.Errors);
+    }
+
+    [Fact]
+    public void The_close_callback_is_called_then_cleared_so_a_callback_it_sets_during_its_run_is_dropped()
+    {
+        using var f = new FormFixture();
+        var a = f.Open("A");
+        Action? whileRunning = null;
+        int second = 0;
+        a.InitCloseCb(() =>
+        {
+            whileRunning = a.OnCloseCb;
+            a.InitCloseCb(() => second++);
+        });
+        a.Close(true);
+        Assert.NotNull(whileRunning);                        // still set while it runs
+        Assert.Null(a.OnCloseCb);
+        Assert.Equal(0, second);
+    }
+
+    [Fact]
     public void The_close_callback_runs_once_per_InitCloseCb_even_when_it_throws()
     {
         using var f = new FormFixture();

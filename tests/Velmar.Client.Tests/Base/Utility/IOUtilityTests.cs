@@ -1,3 +1,5 @@
+using System.Runtime.Versioning;
+
 namespace Velmar.Client.Tests.Base.Utility;
 
 public class IOUtilityTests : IDisposable
@@ -33,6 +35,68 @@ public class IOUtilityTests : IDisposable
         // a sub-folder of the file name that does not exist fails at the open
         Assert.ThrowsAny<IOException>(() => IOUtility.SaveFileSafe(m_Dir, Path.Combine("missing", "x.txt"), "new"));
         Assert.DoesNotContain(Directory.GetFiles(m_Dir, "*", SearchOption.AllDirectories), f => !f.EndsWith("keep"));
+    }
+
+    [Theory]
+    [InlineData(UnixFileMode.UserRead | UnixFileMode.UserWrite)]
+    [InlineData(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.OtherRead)]
+    [InlineData(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute)]
+    [UnsupportedOSPlatform("windows")]
+    public void The_new_file_keeps_the_permission_bits_of_the_one_it_replaces(UnixFileMode mode)
+    {
+        Directory.CreateDirectory(m_Dir);
+        string file = Path.Combine(m_Dir, "secret.json");
+        File.WriteAllText(file, "old");
+        File.SetUnixFileMode(file, mode);
+        IOUtility.SaveFileSafe(m_Dir, "secret.json", "new");
+        Assert.Equal("new", File.ReadAllText(file));
+        Assert.Equal(mode, File.GetUnixFileMode(file));
+    }
+
+    public static TheoryData<string, string[]> Links => new()
+    {
+        // link name, then each link's target in turn (relative to the link's folder), the last one the file
+        { "same folder", ["data.json"] },
+        { "other folder", ["../real/data.json"] },
+        { "absolute", ["{dir}/real/data.json"] },
+        { "chain of links", ["middle.json", "../real/data.json"] },
+        { "dangling", ["../real/missing.json"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Links))]
+    [UnsupportedOSPlatform("windows")]
+    public void A_link_stays_a_link_and_the_file_it_points_to_is_replaced(string how, string[] chain)
+    {
+        string links = Path.Combine(m_Dir, "links"), real = Path.Combine(m_Dir, "real");
+        Directory.CreateDirectory(links);
+        Directory.CreateDirectory(real);
+        string Resolve(string from, string to) => Path.GetFullPath(Path.Combine(Path.GetDirectoryName(from)!, to.Replace("{dir}", m_Dir)));
+        // the link "settings.json" and the links of the chain all sit in "links"
+        string link = Path.Combine(links, "settings.json"), at = link;
+        var made = new List<string>();
+        foreach (string step in chain)
+        {
+            File.CreateSymbolicLink(at, step.Replace("{dir}", m_Dir));
+            made.Add(at);
+            at = Resolve(at, step);
+        }
+        string file = at;
+        bool existed = how != "dangling";
+        if (existed)
+        {
+            File.WriteAllText(file, "old");
+            File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
+
+        IOUtility.SaveFileSafe(links, "settings.json", "new");
+
+        Assert.All(made, l => Assert.NotNull(new FileInfo(l).LinkTarget));
+        Assert.Equal("new", File.ReadAllText(file));
+        Assert.Equal("new", File.ReadAllText(link));
+        if (existed) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+        // the links and the file, and no temporary file beside either
+        Assert.Equal(made.Append(file).Order(), Directory.GetFiles(m_Dir, "*", SearchOption.AllDirectories).Order());
     }
 
     [Fact]
