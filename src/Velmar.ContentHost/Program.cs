@@ -73,7 +73,7 @@ namespace Velmar.ContentHost
             });
             root.Subcommands.Add(keygen);
 
-            var source = new Option<string>("--source") { Description = "folder of the files to pack (names beginning with '.' are skipped)", Required = true };
+            var source = new Option<string>("--source") { Description = "folder of the files to pack (files and folders whose name begins with '.' are skipped)", Required = true };
             var packOut = new Option<string>("--out") { Description = "the host folder to write", Required = true };
             var package = new Option<string>("--package") { Description = "package name", Required = true };
             var version = new Option<string>("--version") { Description = "package version", Required = true };
