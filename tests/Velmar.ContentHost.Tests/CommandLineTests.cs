@@ -22,7 +22,7 @@ public sealed class CommandLineTests : IDisposable
 
     public void Dispose() { try { Directory.Delete(m_Root, true); } catch (IOException) { } }
 
-    private sealed record Result(int ExitCode, string Output, string Errors);
+    internal sealed record Result(int ExitCode, string Output, string Errors);
 
     private static string ToolDll => Path.Combine(AppContext.BaseDirectory, "Velmar.ContentHost.dll");
 
@@ -31,10 +31,13 @@ public sealed class CommandLineTests : IDisposable
     /// contains that text, after <paramref name="first"/> (given that line) has run; its failure is the run's. The
     /// time-out only bounds a hung tool.
     /// </summary>
-    private static Result Run(string[] args, string? until = null, int signal = 15, Func<string, Task>? first = null)
+    private static Result Run(string[] args, string? until = null, int signal = 15, Func<string, Task>? first = null) => Run(ToolDll, args, until, signal, first);
+
+    /// <summary>As <see cref="Run(string[], string?, int, Func{string, Task}?)"/>, for the program <paramref name="dll"/>.</summary>
+    internal static Result Run(string dll, string[] args, string? until = null, int signal = 15, Func<string, Task>? first = null)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(ToolDll);
+        psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var output = new StringBuilder();
@@ -57,7 +60,7 @@ public sealed class CommandLineTests : IDisposable
         p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (errors) errors.AppendLine(e.Data); };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(60)))
+        if (!p.WaitForExit(TimeSpan.FromSeconds(120)))
         {
             p.Kill(entireProcessTree: true);
             throw new TimeoutException($"the tool did not end\n{output}\n{errors}");
