@@ -31,6 +31,17 @@ public sealed record ChannelHandshake(string Path, IReadOnlyDictionary<string, s
 /// </summary>
 public sealed class ChannelConnection
 {
+    private const int ReceiveChunkBytes = 64 * 1024;
+
+    /// <summary>
+    /// Largest frame of an echo: the socket copies each frame into a pooled buffer, and pooled buffers of a whole
+    /// large message would stay behind, one per thread that sent one.
+    /// </summary>
+    private const int EchoFrameBytes = 1024 * 1024;
+
+    /// <summary>How long a refused connection waits for the client's answer to its close before it is cut.</summary>
+    private static readonly TimeSpan RefuseTimeout = TimeSpan.FromSeconds(5);
+
     private readonly GameChannelRecorder m_Recorder;
     private readonly HttpContext m_Context;
     private readonly WebSocket m_Socket;
@@ -106,17 +117,6 @@ public sealed class ChannelConnection
         }
         finally { m_SendLock.Release(); }
     }
-
-    private const int ReceiveChunkBytes = 64 * 1024;
-
-    /// <summary>
-    /// Largest frame of an echo: the socket copies each frame into a pooled buffer, and pooled buffers of a whole
-    /// large message would stay behind, one per thread that sent one.
-    /// </summary>
-    private const int EchoFrameBytes = 1024 * 1024;
-
-    /// <summary>How long a refused connection waits for the client's answer to its close before it is cut.</summary>
-    private static readonly TimeSpan RefuseTimeout = TimeSpan.FromSeconds(5);
 
     /// <summary>
     /// Receives until the client closes or the connection breaks, recording and (when on) echoing every message. A

@@ -16,8 +16,9 @@ public enum TokenAnswer { Token, Empty, Fail, Hang }
 /// install (its id kept in "push-install-id" of its folder) and returns the token; from then on a connection on its
 /// own thread receives the token's messages and raises <see cref="MessageReceived"/> there, reconnecting after a
 /// drop. <see cref="TokenReceived"/> is raised (on that thread too) when the token differs from the last one seen
-/// (kept in "push-token"), and whenever the service no longer knew the token and the client registered again. Without a service address every token request answers "". Scriptable for tests: token
-/// answers (<see cref="ScriptTokenAnswers"/>), messages and tokens raised from another thread.
+/// (kept in "push-token"), and whenever the service no longer knew the token and the client registered again.
+/// Without a service address every token request answers "". Scriptable for tests: token answers
+/// (<see cref="ScriptTokenAnswers"/>), messages and tokens raised from another thread.
 /// </summary>
 public sealed class DesktopPushClient : IPushMessagingClient, IDisposable
 {
