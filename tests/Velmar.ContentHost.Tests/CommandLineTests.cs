@@ -51,11 +51,11 @@ public sealed class CommandLineTests : IDisposable
             if (until is null || !e.Data.Contains(until, StringComparison.Ordinal) || Interlocked.Exchange(ref sent, 1) != 0) return;
             string line = e.Data;
             int pid = p.Id;
-            before = Task.Run(async () =>
+            Volatile.Write(ref before, Task.Run(async () =>
             {
                 try { if (first is not null) await first(line); }
                 finally { _ = Kill(pid, signal); }
-            });
+            }));
         };
         p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (errors) errors.AppendLine(e.Data); };
         p.BeginOutputReadLine();
@@ -66,7 +66,7 @@ public sealed class CommandLineTests : IDisposable
             throw new TimeoutException($"the tool did not end\n{output}\n{errors}");
         }
         p.WaitForExit();
-        before.GetAwaiter().GetResult();
+        Volatile.Read(ref before).GetAwaiter().GetResult();
         return new Result(p.ExitCode, output.ToString(), errors.ToString());
     }
 
