@@ -45,7 +45,10 @@ public sealed class EmbeddedContentHost : IDisposable
 
     public GameServiceRecorder GameService => Server.GameService!;
 
-    /// <summary>The game-server WebSocket endpoint at "ws://127.0.0.1:PORT" (the documents' "wsurl").</summary>
+    /// <summary>
+    /// The game-server WebSocket endpoint at "ws://127.0.0.1:PORT" (the documents' "wsurl"): it echoes and keeps
+    /// nothing (<see cref="GameChannelRecorder.ForApp"/>).
+    /// </summary>
     public GameChannelRecorder GameChannel { get; private init; } = null!;
 
     /// <summary>
@@ -103,7 +106,7 @@ public sealed class EmbeddedContentHost : IDisposable
                 });
         });
         server.MapGameService();
-        var channel = server.MapGameChannel();
+        var channel = server.MapGameChannel(GameChannelRecorder.ForApp());
         var push = new Velmar.ContentHost.Push.PushService(Velmar.ContentHost.Push.PushService.SenderKeyFile(Path.Combine(keyDir, PushSenderKeyFileName)));
         server.MapEndpoints(e => Velmar.ContentHost.Push.PushEndpoints.MapPushService((Microsoft.AspNetCore.Builder.WebApplication)e, push));
         // off the engine's main-loop context: the server's start must not wait for a frame that never comes

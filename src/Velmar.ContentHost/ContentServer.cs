@@ -6,8 +6,6 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.StaticFiles;
-using Microsoft.Extensions.FileProviders;
-using Microsoft.Extensions.FileProviders.Physical;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
@@ -29,9 +27,10 @@ public sealed record ContentRoot(string Prefix, string Directory)
 /// <summary>
 /// The local content host: Kestrel on 127.0.0.1 serving static files of any extension from one or more folders
 /// through ASP.NET Core's static-file middleware (GET and HEAD, byte ranges and validators as RFC 9110 has them; the
-/// first root that has the file answers; "Cache-Control: no-cache"), with per-path fault rules (<see cref="Faults"/>), a request log (<see cref="RequestLog"/>) and a
-/// control API under "/_control/" (faults and log as JSON). Other endpoints are added with <see cref="MapEndpoints"/>
-/// before <see cref="Start"/>; they take precedence over the static files.
+/// first root that has the file answers; "Cache-Control: no-cache"; never a file outside its folder or a dot-file, see
+/// <see cref="ContainedFileProvider"/>), with per-path fault rules (<see cref="Faults"/>), a request log
+/// (<see cref="RequestLog"/>) and a control API under "/_control/" (faults and log as JSON). Other endpoints are added
+/// with <see cref="MapEndpoints"/> before <see cref="Start"/>; they take precedence over the static files.
 /// </summary>
 public sealed class ContentServer : IAsyncDisposable, IDisposable
 {
@@ -304,9 +303,8 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
     private static StaticFileOptions StaticFilesOf(ContentRoot root) => new()
     {
         RequestPath = root.Prefix.Length == 0 ? PathString.Empty : new PathString(root.Prefix),
-        // every file of the folder, dot-files too; the provider refuses paths that leave the folder
-        FileProvider = new PhysicalFileProvider(Directory.CreateDirectory(Path.GetFullPath(root.Directory)).FullName + Path.DirectorySeparatorChar,
-            ExclusionFilters.None),
+        // never outside the folder, links resolved, and never a dot-file or a dot-folder
+        FileProvider = new ContainedFileProvider(Directory.CreateDirectory(Path.GetFullPath(root.Directory)).FullName),
         ContentTypeProvider = s_ContentTypes,
         ServeUnknownFileTypes = true,
         DefaultContentType = "application/octet-stream",

@@ -64,8 +64,8 @@ public static class PackageTool
         {
             Directory.CreateDirectory(o.Out);
             var groups = Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories)
-                .Where(f => !Path.GetFileName(f).StartsWith('.'))
                 .Select(f => Path.GetRelativePath(source, f).Replace('\\', '/'))
+                .Where(r => !r.Split('/').Any(s => s.StartsWith('.'))) // dot-files and whatever is inside a dot-folder
                 .OrderBy(r => r, StringComparer.Ordinal)
                 .GroupBy(r => r.Contains('/') ? r[..r.LastIndexOf('/')] : "", StringComparer.Ordinal);
             var files = new List<PackageFile>();

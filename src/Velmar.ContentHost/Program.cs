@@ -9,7 +9,7 @@ return await Cli.Run(args);
 namespace Velmar.ContentHost
 {
     /// <summary>
-    /// The command line: keygen, pack, serve, bench. Exit codes: 0 done, 1 the work failed (one "error:" line),
+    /// The command line: keygen, pack, serve. Exit codes: 0 done, 1 the work failed (one "error:" line),
     /// 2 the command line was refused (its errors, then the command's usage, on standard error).
     /// </summary>
     public static class Cli
@@ -73,7 +73,7 @@ namespace Velmar.ContentHost
             });
             root.Subcommands.Add(keygen);
 
-            var source = new Option<string>("--source") { Description = "folder of the files to pack (names beginning with '.' are skipped)", Required = true };
+            var source = new Option<string>("--source") { Description = "folder of the files to pack (files and folders whose name begins with '.' are skipped)", Required = true };
             var packOut = new Option<string>("--out") { Description = "the host folder to write", Required = true };
             var package = new Option<string>("--package") { Description = "package name", Required = true };
             var version = new Option<string>("--version") { Description = "package version", Required = true };
@@ -112,13 +112,6 @@ namespace Velmar.ContentHost
             var serve = new Command("serve", "serve the folders on http://127.0.0.1:PORT/ until Ctrl+C or a termination request") { roots, port, servicePrefix, noService, pushKey };
             serve.SetAction((r, _) => Serve(r.GetValue(roots)!, r.GetValue(port)!.Value, r.GetValue(servicePrefix), r.GetValue(noService), r.GetValue(pushKey)));
             root.Subcommands.Add(serve);
-
-            var work = new Option<string>("--work") { Description = "work folder (default: a temporary one)" };
-            var skipCurl = new Option<bool>("--skip-curl") { Description = "measure the package downloader only" };
-            var quick = new Option<bool>("--quick") { Description = "smaller cases, one run each" };
-            var bench = new Command("bench", "download throughput beside curl, memory of a 1 GiB download, warm start of 2,000 cached files") { work, skipCurl, quick };
-            bench.SetAction((r, _) => AssetsBench.Run(r.GetValue(work), r.GetValue(skipCurl), r.GetValue(quick)));
-            root.Subcommands.Add(bench);
             return root;
         }
 

@@ -46,6 +46,9 @@ public sealed class AppInstance : IDisposable
     public string Errors { get { lock (m_Waits) return m_Errors.ToString(); } }
     public bool HasExited => m_Process.HasExited;
 
+    /// <summary>The process id (the app runs in the process started, so /proc/ID is the app's).</summary>
+    public int Id => m_Process.Id;
+
     /// <summary>Completes when a line of the output or error output matches (at once when one did already).</summary>
     public Task Line(Func<string, bool> match)
     {

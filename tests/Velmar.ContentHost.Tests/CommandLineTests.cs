@@ -15,43 +15,58 @@ public sealed class CommandLineTests : IDisposable
         File.WriteAllText(Path.Combine(m_Root, "src", "Art", "a.txt"), "a");
         File.WriteAllText(Path.Combine(m_Root, "src", "Art", ".DS_Store"), "junk");
         File.WriteAllText(Path.Combine(m_Root, "src", ".hidden"), "junk");
+        Directory.CreateDirectory(Path.Combine(m_Root, "src", ".git"));
+        File.WriteAllText(Path.Combine(m_Root, "src", ".git", "config"), "[remote]");
         PackageTool.Keygen(Path.Combine(m_Root, "keys"));
     }
 
     public void Dispose() { try { Directory.Delete(m_Root, true); } catch (IOException) { } }
 
-    private sealed record Result(int ExitCode, string Output, string Errors);
+    internal sealed record Result(int ExitCode, string Output, string Errors);
 
     private static string ToolDll => Path.Combine(AppContext.BaseDirectory, "Velmar.ContentHost.dll");
 
     /// <summary>
     /// Runs the tool; with <paramref name="until"/>, sends <paramref name="signal"/> as soon as a line of its output
-    /// contains that text. The time-out only bounds a hung tool.
+    /// contains that text, after <paramref name="first"/> (given that line) has run; its failure is the run's. The
+    /// time-out only bounds a hung tool.
     /// </summary>
-    private static Result Run(string[] args, string? until = null, int signal = 15)
+    private static Result Run(string[] args, string? until = null, int signal = 15, Func<string, Task>? first = null) => Run(ToolDll, args, until, signal, first);
+
+    /// <summary>As <see cref="Run(string[], string?, int, Func{string, Task}?)"/>, for the program <paramref name="dll"/>.</summary>
+    internal static Result Run(string dll, string[] args, string? until = null, int signal = 15, Func<string, Task>? first = null)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(ToolDll);
+        psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var output = new StringBuilder();
         var errors = new StringBuilder();
         int sent = 0;
+        Task before = Task.CompletedTask;
         p.OutputDataReceived += (_, e) =>
         {
             if (e.Data is null) return;
             lock (output) output.AppendLine(e.Data);
-            if (until is not null && e.Data.Contains(until, StringComparison.Ordinal) && Interlocked.Exchange(ref sent, 1) == 0) _ = Kill(p.Id, signal);
+            if (until is null || !e.Data.Contains(until, StringComparison.Ordinal) || Interlocked.Exchange(ref sent, 1) != 0) return;
+            string line = e.Data;
+            int pid = p.Id;
+            Volatile.Write(ref before, Task.Run(async () =>
+            {
+                try { if (first is not null) await first(line); }
+                finally { _ = Kill(pid, signal); }
+            }));
         };
         p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (errors) errors.AppendLine(e.Data); };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(60)))
+        if (!p.WaitForExit(TimeSpan.FromSeconds(120)))
         {
             p.Kill(entireProcessTree: true);
             throw new TimeoutException($"the tool did not end\n{output}\n{errors}");
         }
         p.WaitForExit();
+        Volatile.Read(ref before).GetAwaiter().GetResult();
         return new Result(p.ExitCode, output.ToString(), errors.ToString());
     }
 
@@ -92,7 +107,7 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
-    public void Pack_skips_files_whose_name_begins_with_a_dot()
+    public void Pack_skips_files_and_folders_whose_name_begins_with_a_dot()
     {
         var r = Run(["pack", "--source", P("src"), "--out", P("out"), "--package", "P", "--version", "v1", "--key", P("keys/private.pem")]);
         Assert.True(r.ExitCode == 0, r.Output + r.Errors);
@@ -108,5 +123,33 @@ public sealed class CommandLineTests : IDisposable
         var r = Run(["serve", "--root", P("src"), "--port", "0"], until: "serving ", signal: signal);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Errors}");
         Assert.Contains($"stopped ({name})", r.Output);
+    }
+
+    [Fact]
+    public void Serve_resolves_a_linked_root_and_serves_nothing_outside_it_nor_dot_files()
+    {
+        Directory.CreateDirectory(P("site/.git"));
+        File.WriteAllText(P("site/in.txt"), "in");
+        File.WriteAllText(P("site/.env"), "TOKEN=1");
+        File.WriteAllText(P("site/.git/config"), "[remote]");
+        File.WriteAllText(P("secret.txt"), "secret");
+        File.CreateSymbolicLink(P("site/link-in"), "in.txt");
+        File.CreateSymbolicLink(P("site/link-out"), "../secret.txt");
+        File.CreateSymbolicLink(P("served"), P("site"));
+        var answers = new Dictionary<string, string>();
+        var r = Run(["serve", "--root", P("served"), "--port", "0"], until: "serving ", first: async line =>
+        {
+            using var http = new HttpClient { BaseAddress = new Uri(line[(line.LastIndexOf(" on ", StringComparison.Ordinal) + 4)..]) };
+            foreach (var path in new[] { "in.txt", "link-in", "link-out", ".env", ".git/config", "%2eenv" })
+            {
+                using var response = await http.GetAsync(path);
+                answers[path] = response.IsSuccessStatusCode ? await response.Content.ReadAsStringAsync() : ((int)response.StatusCode).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
+        });
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Errors}");
+        Assert.Equal(new Dictionary<string, string>
+        {
+            ["in.txt"] = "in", ["link-in"] = "in", ["link-out"] = "404", [".env"] = "404", [".git/config"] = "404", ["%2eenv"] = "404",
+        }, answers);
     }
 }

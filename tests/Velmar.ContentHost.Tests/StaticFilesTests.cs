@@ -15,7 +15,7 @@ public sealed class StaticFilesTests : IAsyncLifetime
         string first = Path.Combine(m_Root, "first"), second = Path.Combine(m_Root, "second");
         Directory.CreateDirectory(Path.Combine(first, "cdn"));
         Directory.CreateDirectory(second);
-        foreach (var name in new[] { "a.vpk", "DefaultPackage.version", "m.manifest.sig", "doc.json", "notes.txt", "pic.png", "no-extension", ".stamp" })
+        foreach (var name in new[] { "a.vpk", "DefaultPackage.version", "m.manifest.sig", "doc.json", "notes.txt", "pic.png", "no-extension" })
             File.WriteAllText(Path.Combine(second, name), "0123456789");
         File.WriteAllText(Path.Combine(first, "cdn", "both.txt"), "first");
         File.WriteAllText(Path.Combine(second, "both.txt"), "second");
@@ -39,7 +39,6 @@ public sealed class StaticFilesTests : IAsyncLifetime
     [InlineData("doc.json", "application/json")]
     [InlineData("pic.png", "image/png")]
     [InlineData("no-extension", "application/octet-stream")]
-    [InlineData(".stamp", "application/octet-stream")]
     public async Task Any_file_is_served_with_its_type_uncached_and_with_validators(string name, string type)
     {
         using var resp = await m_Http.GetAsync(name);

@@ -40,14 +40,14 @@ public static class GameChannelEndpoints
         catch (OperationCanceledException)
         {
             handshake.AbortedByClient = true;
-            recorder.Changed();
+            recorder.HandshakeEnded(handshake);
             return;
         }
-        if (abort.IsCancellationRequested) { handshake.AbortedByClient = true; recorder.Changed(); return; }
+        if (abort.IsCancellationRequested) { handshake.AbortedByClient = true; recorder.HandshakeEnded(handshake); return; }
         if (recorder.RefuseStatus is { } status)
         {
             handshake.Status = status;
-            recorder.Changed();
+            recorder.HandshakeEnded(handshake);
             c.Response.StatusCode = status;
             return;
         }
@@ -56,7 +56,7 @@ public static class GameChannelEndpoints
         catch (Exception e) when (e is IOException or OperationCanceledException or InvalidOperationException)
         {
             handshake.AbortedByClient = true;
-            recorder.Changed();
+            recorder.HandshakeEnded(handshake);
             return;
         }
         handshake.Status = StatusCodes.Status101SwitchingProtocols;

@@ -31,6 +31,17 @@ public sealed record ChannelHandshake(string Path, IReadOnlyDictionary<string, s
 /// </summary>
 public sealed class ChannelConnection
 {
+    private const int ReceiveChunkBytes = 64 * 1024;
+
+    /// <summary>
+    /// Largest frame of an echo: the socket copies each frame into a pooled buffer, and pooled buffers of a whole
+    /// large message would stay behind, one per thread that sent one.
+    /// </summary>
+    private const int EchoFrameBytes = 1024 * 1024;
+
+    /// <summary>How long a refused connection waits for the client's answer to its close before it is cut.</summary>
+    private static readonly TimeSpan RefuseTimeout = TimeSpan.FromSeconds(5);
+
     private readonly GameChannelRecorder m_Recorder;
     private readonly HttpContext m_Context;
     private readonly WebSocket m_Socket;
@@ -90,7 +101,7 @@ public sealed class ChannelConnection
         finally { m_SendLock.Release(); }
     }
 
-    private async Task SendAsync(byte[] data, WebSocketMessageType type, int fragmentBytes)
+    private async Task SendAsync(ReadOnlyMemory<byte> data, WebSocketMessageType type, int fragmentBytes)
     {
         await m_SendLock.WaitAsync().ConfigureAwait(false);
         try
@@ -100,23 +111,34 @@ public sealed class ChannelConnection
             {
                 int n = Math.Min(fragmentBytes, data.Length - at);
                 bool last = at + n >= data.Length;
-                await m_Socket.SendAsync(data.AsMemory(at, n), type, last, CancellationToken.None).ConfigureAwait(false);
+                await m_Socket.SendAsync(data.Slice(at, n), type, last, CancellationToken.None).ConfigureAwait(false);
                 at += n;
             } while (at < data.Length);
         }
         finally { m_SendLock.Release(); }
     }
 
-    /// <summary>Receives until the client closes or the connection breaks, recording and (when on) echoing every message.</summary>
+    /// <summary>
+    /// Receives until the client closes or the connection breaks, recording and (when on) echoing every message. A
+    /// message is gathered in one buffer of the connection's that grows with the longest message up to the limit.
+    /// </summary>
     internal async Task RunAsync(CancellationToken abort)
     {
-        var buffer = new byte[64 * 1024];
-        var message = new MemoryStream();
+        var buffer = new byte[ReceiveChunkBytes];
+        int length = 0;
         try
         {
             while (true)
             {
-                var r = await m_Socket.ReceiveAsync(buffer.AsMemory(), abort).ConfigureAwait(false);
+                int limit = m_Recorder.MaxMessageBytes;
+                if (length == buffer.Length)
+                {
+                    // one byte past the limit is room enough to tell a message that is too large
+                    long grown = Math.Min(2L * buffer.Length, (long)limit + 1);
+                    if (grown <= buffer.Length) grown = buffer.Length + ReceiveChunkBytes;
+                    Array.Resize(ref buffer, (int)Math.Min(grown, Array.MaxLength));
+                }
+                var r = await m_Socket.ReceiveAsync(buffer.AsMemory(length), abort).ConfigureAwait(false);
                 if (r.MessageType == WebSocketMessageType.Close)
                 {
                     ClientCloseStatus = (int?)m_Socket.CloseStatus;
@@ -128,20 +150,23 @@ public sealed class ChannelConnection
                     }
                     return;
                 }
-                if (r.EndOfMessage && message.Length == 0 && m_Recorder.CountsOnly)
+                if (r.EndOfMessage && length == 0 && m_Recorder.CountsOnly)
                 {
                     m_Recorder.Count();
                     continue;
                 }
-                message.Write(buffer, 0, r.Count);
-                if (message.Length > m_Recorder.MaxMessageBytes) { m_Context.Abort(); return; }
+                length += r.Count;
+                if (length > limit)
+                {
+                    if (m_Recorder.RefuseTooLarge) await RefuseAsync(buffer, abort).ConfigureAwait(false);
+                    else m_Context.Abort();
+                    return;
+                }
                 if (!r.EndOfMessage) continue;
-                byte[] data = message.ToArray();
-                message.SetLength(0);
-                var m = m_Recorder.Add(this, r.MessageType == WebSocketMessageType.Text, data, m_Messages);
-                if (m_Recorder.Echo)
-                    await SendAsync(data, r.MessageType, int.MaxValue).ConfigureAwait(false);
-                _ = m;
+                var data = buffer.AsMemory(0, length);
+                length = 0;
+                m_Recorder.Add(this, r.MessageType == WebSocketMessageType.Text, data, m_Messages);
+                if (m_Recorder.Echo) await SendAsync(data, r.MessageType, EchoFrameBytes).ConfigureAwait(false);
             }
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
@@ -151,7 +176,29 @@ public sealed class ChannelConnection
         finally
         {
             m_Ended.TrySetResult();
-            m_Recorder.Changed();
+            m_Recorder.Ended(this);
+        }
+    }
+
+    /// <summary>
+    /// Closes with 1009 (message too big); what the client still sends is read into <paramref name="scratch"/> and
+    /// dropped until its close answers, for at most <see cref="RefuseTimeout"/>, after which the connection is cut.
+    /// </summary>
+    private async Task RefuseAsync(byte[] scratch, CancellationToken abort)
+    {
+        using var bound = CancellationTokenSource.CreateLinkedTokenSource(abort);
+        bound.CancelAfter(RefuseTimeout);
+        try
+        {
+            await m_SendLock.WaitAsync(bound.Token).ConfigureAwait(false);
+            try { await m_Socket.CloseOutputAsync(WebSocketCloseStatus.MessageTooBig, "Message too big", bound.Token).ConfigureAwait(false); }
+            finally { m_SendLock.Release(); }
+            while ((await m_Socket.ReceiveAsync(scratch.AsMemory(), bound.Token).ConfigureAwait(false)).MessageType != WebSocketMessageType.Close) { }
+            ClientCloseStatus = (int?)m_Socket.CloseStatus;
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
+        {
+            m_Context.Abort();
         }
     }
 }
@@ -159,10 +206,22 @@ public sealed class ChannelConnection
 /// <summary>
 /// What the game-channel endpoint saw (handshakes, connections, messages) and its switches: refuse handshakes with a
 /// status code, hold handshakes unanswered, echo on or off. Waits block the calling thread until a condition holds or a
-/// time-out passes (a safety cap, not a pace). Thread-safe.
+/// time-out passes (a safety cap, not a pace). Made with <c>new</c> it records everything, for tests;
+/// <see cref="ForApp"/> gives the endpoint as the app runs it, which keeps nothing. Thread-safe.
 /// </summary>
 public sealed class GameChannelRecorder
 {
+    /// <summary>The largest message the game's own channel takes in; the app's endpoint refuses a longer one.</summary>
+    public const int ClientMaxMessageBytes = 16 * 1024 * 1024;
+
+    /// <summary>
+    /// The endpoint inside the app, whose memory is the game's: it echoes, keeps no message and no record of ended
+    /// connections (nor of their handshakes), and refuses a message above <see cref="ClientMaxMessageBytes"/> with close
+    /// code 1009.
+    /// </summary>
+    public static GameChannelRecorder ForApp() =>
+        new() { KeepMessages = false, KeepEnded = false, RefuseTooLarge = true, MaxMessageBytes = ClientMaxMessageBytes };
+
     private readonly object m_Lock = new();
     private readonly List<ChannelHandshake> m_Handshakes = new();
     private readonly List<ChannelConnection> m_Connections = new();
@@ -173,10 +232,22 @@ public sealed class GameChannelRecorder
     private int m_Waiters;
     private long m_CountTarget = long.MaxValue;
 
-    /// <summary>Largest message the endpoint takes; a longer one cuts the connection.</summary>
+    /// <summary>Largest message the endpoint takes; a longer one cuts the connection, or is refused (<see cref="RefuseTooLarge"/>).</summary>
     public int MaxMessageBytes { get; set; } = 64 * 1024 * 1024;
 
-    /// <summary>Sends every received message back, same kind and bytes (on by default).</summary>
+    /// <summary>
+    /// A message above <see cref="MaxMessageBytes"/> is refused with close code 1009 (message too big), the client's
+    /// answer awaited, instead of the connection being cut (off by default).
+    /// </summary>
+    public bool RefuseTooLarge { get; set; }
+
+    /// <summary>
+    /// Keeps the record of ended connections and of handshakes that were refused or given up (on by default); off,
+    /// <see cref="Connections"/> and <see cref="Handshakes"/> list live connections only.
+    /// </summary>
+    public bool KeepEnded { get; set; } = true;
+
+    /// <summary>Sends every received message back, same kind and bytes, in frames of at most 1 MiB (on by default).</summary>
     public bool Echo { get; set; } = true;
 
     /// <summary>Keeps every received message (on by default); off, only <see cref="MessageCount"/> counts them (for long runs).</summary>
@@ -307,27 +378,48 @@ public sealed class GameChannelRecorder
         Connected?.Invoke(c);
     }
 
-    internal ChannelMessage Add(ChannelConnection c, bool isText, byte[] data, List<ChannelMessage> own)
+    /// <summary>Counts a received message; its bytes are copied only to be kept or handed to <see cref="MessageReceived"/>.</summary>
+    internal void Add(ChannelConnection c, bool isText, ReadOnlyMemory<byte> data, List<ChannelMessage> own)
     {
-        ChannelMessage m;
+        ChannelMessage? m = null;
+        var received = MessageReceived;
         lock (m_Lock)
         {
-            m = new ChannelMessage(isText, data, ++m_Sequence);
+            long sequence = ++m_Sequence;
             m_Count++;
+            if (KeepMessages || received is not null) m = new ChannelMessage(isText, data.ToArray(), sequence);
             if (KeepMessages)
             {
-                m_All.Add(m);
-                lock (own) own.Add(m);
+                m_All.Add(m!);
+                lock (own) own.Add(m!);
             }
             if (m_Waiters > 0 || m_Count >= m_CountTarget) Monitor.PulseAll(m_Lock);
         }
-        MessageReceived?.Invoke(c, m);
-        return m;
+        if (m is not null) received?.Invoke(c, m);
     }
 
-    internal void Changed()
+    /// <summary>A handshake that led to no connection (refused, or given up by the client) is over.</summary>
+    internal void HandshakeEnded(ChannelHandshake h)
     {
-        lock (m_Lock) Monitor.PulseAll(m_Lock);
+        lock (m_Lock)
+        {
+            if (!KeepEnded) m_Handshakes.Remove(h);
+            Monitor.PulseAll(m_Lock);
+        }
+    }
+
+    /// <summary>A connection is over.</summary>
+    internal void Ended(ChannelConnection c)
+    {
+        lock (m_Lock)
+        {
+            if (!KeepEnded)
+            {
+                m_Connections.Remove(c);
+                m_Handshakes.Remove(c.Handshake);
+            }
+            Monitor.PulseAll(m_Lock);
+        }
     }
 
     private static TaskCompletionSource Open()

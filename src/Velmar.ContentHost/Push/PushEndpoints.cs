@@ -5,14 +5,17 @@ using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 
 namespace Velmar.ContentHost.Push;
 
 /// <summary>
 /// The push service's endpoints:
 /// <list type="bullet">
-/// <item>POST /push/register {"installId": "..."} → {"token": "..."}.</item>
-/// <item>GET /push/connect?token=T (WebSocket): the token's messages, one JSON text frame each, queued ones first.</item>
+/// <item>POST /push/register {"installId": "..."} → {"token": "..."}: the install's token (the same every time).</item>
+/// <item>GET /push/connect?token=T (WebSocket): the token's messages, one JSON text frame each, queued ones first;
+///   404 for a token the service does not know (never registered, or forgotten: the device registers again).</item>
 /// <item>POST /push/send with "Authorization: key=SENDER_KEY" and {"token", "notification": {"title", "body"}?,
 ///   "data": {string: string}?} → {"messageId"}; 401 without the sender key, 404 for an unknown token, 400 for a bad body.</item>
 /// </list>
@@ -72,36 +75,57 @@ public static class PushEndpoints
         e.MapGet(ConnectPath, (Delegate)(async (HttpContext c) =>
         {
             string? token = c.Request.Query["token"];
-            var reader = token is null ? null : service.Messages(token);
-            if (reader is null) { c.Response.StatusCode = StatusCodes.Status404NotFound; return; }
+            if (token is null || !service.IsToken(token)) { c.Response.StatusCode = StatusCodes.Status404NotFound; return; }
             if (!c.WebSockets.IsWebSocketRequest) { c.Response.StatusCode = StatusCodes.Status400BadRequest; return; }
+            // the connection keeps the token from the moment it is known to be live
+            using var connection = service.Connect(token);
+            if (connection is null) { c.Response.StatusCode = StatusCodes.Status404NotFound; return; }
             using var ws = await c.WebSockets.AcceptWebSocketAsync();
-            await Deliver(ws, reader, c.RequestAborted);
+            // a server that stops ends its connections at once instead of waiting for them
+            var stopping = c.RequestServices.GetService<IHostApplicationLifetime>()?.ApplicationStopping ?? CancellationToken.None;
+            using var ended = CancellationTokenSource.CreateLinkedTokenSource(c.RequestAborted, stopping);
+            await Deliver(ws, connection, ended.Token);
         }));
     }
 
-    private static async Task Deliver(WebSocket ws, System.Threading.Channels.ChannelReader<JsonObject> reader, CancellationToken abort)
+    private static async Task Deliver(WebSocket ws, PushConnection connection, CancellationToken abort)
     {
-        // a closing client ends the wait for the next message
-        using var closed = CancellationTokenSource.CreateLinkedTokenSource(abort);
-        _ = Task.Run(async () =>
-        {
-            var buf = new byte[256];
-            try { while (ws.State == WebSocketState.Open && (await ws.ReceiveAsync(buf, closed.Token)).MessageType != WebSocketMessageType.Close) { } }
-            catch (Exception) { }
-            closed.Cancel();
-        });
+        using var stop = CancellationTokenSource.CreateLinkedTokenSource(abort);
+        var receiving = ReceiveUntilCloseAsync(ws, stop);
         try
         {
-            while (await reader.WaitToReadAsync(closed.Token))
+            while (true)
             {
                 // peek, send, then take: a message whose send failed stays queued for the next connection
-                if (!reader.TryPeek(out var message)) continue;
-                await ws.SendAsync(Encoding.UTF8.GetBytes(message.ToJsonString()), WebSocketMessageType.Text, true, closed.Token);
-                reader.TryRead(out _);
+                var message = await connection.NextAsync(stop.Token);
+                await ws.SendAsync(Encoding.UTF8.GetBytes(message.ToJsonString()), WebSocketMessageType.Text, true, stop.Token);
+                connection.Delivered(message);
             }
         }
         catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException) { }
+        stop.Cancel();
+        bool clientClosed = await receiving;
+        // the device counts as gone before its close is answered: once it has the answer, its token is unconnected
+        connection.Dispose();
+        if (clientClosed && ws.State == WebSocketState.CloseReceived)
+        {
+            using var bound = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+            try { await ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", bound.Token); }
+            catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException) { }
+        }
+    }
+
+    /// <summary>Reads what the client sends (nothing but its close) and ends the delivery; true when the client closed.</summary>
+    private static async Task<bool> ReceiveUntilCloseAsync(WebSocket ws, CancellationTokenSource stop)
+    {
+        var buffer = new byte[256];
+        try
+        {
+            while (true)
+                if ((await ws.ReceiveAsync(buffer, stop.Token)).MessageType == WebSocketMessageType.Close) return true;
+        }
+        catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException or ObjectDisposedException) { return false; }
+        finally { stop.Cancel(); }
     }
 
     private static bool AllText(JsonObject o, params string[] keys) =>

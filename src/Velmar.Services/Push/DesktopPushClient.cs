@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Net;
 using System.Net.Http.Json;
 using System.Net.WebSockets;
 using System.Text;
@@ -17,8 +18,9 @@ public enum TokenAnswer { Token, Empty, Fail, Hang }
 /// install (its id kept in "push-install-id" of its folder) and returns the token; from then on a connection on its
 /// own thread receives the token's messages and raises <see cref="MessageReceived"/> there, reconnecting after a
 /// drop. <see cref="TokenReceived"/> is raised (on that thread too) when the token differs from the last one seen
-/// (kept in "push-token"). Without a service address every token request answers "". Scriptable for tests: token
-/// answers (<see cref="ScriptTokenAnswers"/>), messages and tokens raised from another thread.
+/// (kept in "push-token"), and whenever the service no longer knew the token and the client registered again.
+/// Without a service address every token request answers "". Scriptable for tests: token answers
+/// (<see cref="ScriptTokenAnswers"/>), messages and tokens raised from another thread.
 /// The notification part of a message is the system's to show while the app is not in the foreground (no input
 /// focus): a banner with the message's own title and body, posted on <see cref="NotificationChannelId"/> (the
 /// channel the app's manifest names for push notifications), as the system posts any notification.
@@ -34,6 +36,7 @@ public sealed class DesktopPushClient : IPushMessagingClient, IDisposable
     private readonly CancellationTokenSource m_Stop = new();
     private readonly ConcurrentQueue<(TokenAnswer Answer, string Token)> m_Script = new();
     private readonly object m_Lock = new();
+    private readonly object m_KeptLock = new();
     private readonly TimeProvider m_Time;
     private Task? m_Receiving;
     private string? m_ConnectedToken;
@@ -90,13 +93,19 @@ public sealed class DesktopPushClient : IPushMessagingClient, IDisposable
 
     private async Task<string> RegisterAsync()
     {
-        using var response = await m_Http.PostAsJsonAsync(new Uri(m_Service!, "push/register"), new { installId = InstallId() }, m_Stop.Token).ConfigureAwait(false);
-        response.EnsureSuccessStatusCode();
-        var body = await response.Content.ReadFromJsonAsync<JsonObject>(m_Stop.Token).ConfigureAwait(false);
-        string token = (string?)body?["token"] ?? "";
+        string token = await RequestTokenAsync().ConfigureAwait(false);
         if (token.Length == 0) return "";
         StartReceiving(token);
         return token;
+    }
+
+    /// <summary>Registers the install with the service; its token, or "" when the answer holds none.</summary>
+    private async Task<string> RequestTokenAsync()
+    {
+        using var response = await m_Http.PostAsJsonAsync(new Uri(m_Service!, "push/register"), new { installId = InstallId() }, m_Stop.Token).ConfigureAwait(false);
+        response.EnsureSuccessStatusCode();
+        var body = await response.Content.ReadFromJsonAsync<JsonObject>(m_Stop.Token).ConfigureAwait(false);
+        return (string?)body?["token"] ?? "";
     }
 
     /// <summary>Raises <see cref="MessageReceived"/> with the message on a thread of the client's own.</summary>
@@ -120,25 +129,44 @@ public sealed class DesktopPushClient : IPushMessagingClient, IDisposable
             m_ConnectedToken = token;
             m_Receiving = Task.Factory.StartNew(() => ReceiveLoop(token), m_Stop.Token, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
         }
-        string kept = ReadKept("push-token");
-        if (kept != token)
-        {
-            WriteKept("push-token", token);
-            TokenReceived?.Invoke(this, new PushTokenEventArgs(token));
-        }
+        RaiseIfNew(token);
     }
 
+    /// <summary>Raises <see cref="TokenReceived"/> when <paramref name="token"/> is not the last one seen, and keeps it.</summary>
+    private void RaiseIfNew(string token)
+    {
+        lock (m_KeptLock)
+        {
+            if (ReadKept("push-token") == token) return;
+            WriteKept("push-token", token);
+        }
+        TokenReceived?.Invoke(this, new PushTokenEventArgs(token));
+    }
+
+    /// <summary>
+    /// Keeps a connection for the token's messages, reconnecting after a drop. A connection the service refuses as
+    /// for an unknown token (it forgot the token, or it is another service now) registers the install again and goes
+    /// on with the token it gets.
+    /// </summary>
     private async Task ReceiveLoop(string token)
     {
         var backoff = TimeSpan.FromSeconds(1);
         var wsBase = new UriBuilder(m_Service!) { Scheme = m_Service!.Scheme == "https" ? "wss" : "ws" }.Uri;
-        var address = new Uri(wsBase, "push/connect?token=" + Uri.EscapeDataString(token));
+        bool registered = false; // the attempt came right after a registration: a second refusal waits its back-off
         while (!m_Stop.IsCancellationRequested && m_ConnectedToken == token)
         {
+            var address = new Uri(wsBase, "push/connect?token=" + Uri.EscapeDataString(token));
+            bool unknown = false;
             try
             {
                 using var ws = new ClientWebSocket();
-                await ws.ConnectAsync(address, m_Stop.Token).ConfigureAwait(false);
+                ws.Options.CollectHttpResponseDetails = true;
+                try { await ws.ConnectAsync(address, m_Stop.Token).ConfigureAwait(false); }
+                catch (WebSocketException) when (ws.HttpStatusCode == HttpStatusCode.NotFound)
+                {
+                    unknown = true;
+                    throw;
+                }
                 Connected = true;
                 backoff = TimeSpan.FromSeconds(1);
                 var buffer = new byte[16 * 1024];
@@ -159,6 +187,13 @@ public sealed class DesktopPushClient : IPushMessagingClient, IDisposable
             catch (OperationCanceledException) { break; }
             catch (Exception e) when (e is WebSocketException or HttpRequestException or IOException) { }
             finally { Connected = false; }
+            if (unknown && !registered && await RegisterAgainAsync(token).ConfigureAwait(false) is { } renewed)
+            {
+                token = renewed;
+                registered = true;
+                continue;
+            }
+            registered = false;
             try { await Task.Delay(backoff, m_Time, m_Stop.Token).ConfigureAwait(false); }
             catch (OperationCanceledException) { break; }
             backoff = TimeSpan.FromTicks(Math.Min(backoff.Ticks * 2, TimeSpan.FromSeconds(30).Ticks));
@@ -179,6 +214,27 @@ public sealed class DesktopPushClient : IPushMessagingClient, IDisposable
         {
             if (!rt.IsDisposed && !rt.App.IsFocused) DesktopAndroidSystem.Current.PostNotification(NotificationChannelId, n.Title ?? "", n.Body ?? "");
         });
+    }
+
+    /// <summary>
+    /// Registers again and raises <see cref="TokenReceived"/> with the token it gives, now the loop's own; null when
+    /// the registration failed or gave none.
+    /// </summary>
+    private async Task<string?> RegisterAgainAsync(string old)
+    {
+        string token;
+        try { token = await RequestTokenAsync().ConfigureAwait(false); }
+        catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException or JsonException) { return null; }
+        if (token.Length == 0) return null;
+        lock (m_Lock)
+        {
+            if (m_ConnectedToken != old) return null;
+            m_ConnectedToken = token;
+        }
+        // raised also for the same token: a sender told meanwhile that the token is unknown may have dropped it
+        lock (m_KeptLock) WriteKept("push-token", token);
+        TokenReceived?.Invoke(this, new PushTokenEventArgs(token));
+        return token;
     }
 
     /// <summary>A message of the service's JSON form; null when it is not one.</summary>

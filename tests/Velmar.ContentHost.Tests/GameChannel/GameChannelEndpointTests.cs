@@ -30,7 +30,7 @@ public sealed class GameChannelEndpointTests : IAsyncLifetime
 
     private Uri Address => new($"ws://127.0.0.1:{m_Server.Port}");
 
-    private static async Task<(WebSocketMessageType Type, byte[] Data)> Receive(ClientWebSocket ws)
+    internal static async Task<(WebSocketMessageType Type, byte[] Data)> Receive(ClientWebSocket ws)
     {
         var buffer = new byte[1 << 16];
         using var ms = new MemoryStream();

@@ -35,4 +35,15 @@ public sealed class PushServiceTests : IDisposable
         Assert.NotNull(service.Post(a, "s", null, null));
         Assert.Equal(1, service.SentCount);
     }
+
+    [Fact]
+    public void An_install_gets_the_same_token_from_every_service_with_the_same_sender_key()
+    {
+        string token = new PushService("k-1").Register("install-a");
+        Assert.Equal(token, new PushService("k-1").Register("install-a")); // a restart of the service
+        Assert.NotEqual(token, new PushService("k-2").Register("install-a"));
+        Assert.DoesNotContain("install-a", token);
+        // without a sender key each service has a key of its own
+        Assert.NotEqual(new PushService(null).Register("install-a"), new PushService(null).Register("install-a"));
+    }
 }

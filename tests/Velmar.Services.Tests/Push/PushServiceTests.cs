@@ -164,4 +164,79 @@ public sealed class PushServiceTests : IAsyncLifetime
         Assert.False(offline.GetTokenAsync().IsCompleted);
         Assert.Equal(4, offline.TokenRequests);
     }
+
+    /// <summary>A fake clock that says when a timer is made, so a test moves it only once the client waits on it.</summary>
+    private sealed class WaitedClock : Microsoft.Extensions.Time.Testing.FakeTimeProvider
+    {
+        private TaskCompletionSource m_Made = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        /// <summary>Completes when the next timer is made.</summary>
+        public Task NextTimer() => Volatile.Read(ref m_Made).Task;
+
+        public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period)
+        {
+            var timer = base.CreateTimer(callback, state, dueTime, period);
+            Interlocked.Exchange(ref m_Made, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).TrySetResult();
+            return timer;
+        }
+    }
+
+    /// <summary>
+    /// The service the client knows stops (its connection drops, and the client waits its back-off on the clock);
+    /// <paramref name="next"/> then serves on the same port, and the clock moves by <paramref name="later"/>.
+    /// </summary>
+    private static async Task<ContentServer> Replace(ContentServer running, string dir, PushService next, WaitedClock clock, TimeSpan later)
+    {
+        var waiting = clock.NextTimer();
+        int port = running.Port;
+        await running.StopAsync();
+        await waiting.WaitAsync(TimeSpan.FromSeconds(20));
+        var server = new ContentServer([ContentRoot.Parse(dir)], port);
+        server.MapEndpoints(e => ((WebApplication)e).MapPushService(next));
+        await server.StartAsync();
+        clock.Advance(later);
+        return server;
+    }
+
+    /// <summary>Case, whether the next service has another sender key, and the time it comes up after the drop.</summary>
+    public static TheoryData<string, bool, int> Forgotten => new()
+    {
+        { "the service forgot the token after a day without the device", false, 24 },
+        { "another service answers at the address", true, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Forgotten))]
+    public async Task A_client_whose_token_the_service_does_not_know_registers_again_and_raises_only_a_new_token(string why, bool otherKey, int hours)
+    {
+        var clock = new WaitedClock();
+        var first = new PushService("key-1", time: clock);
+        var second = otherKey ? new PushService("key-2", time: clock) : first;
+        var server = new ContentServer(m_Dir);
+        server.MapEndpoints(e => ((WebApplication)e).MapPushService(first));
+        await server.StartAsync();
+        try
+        {
+            using var client = new DesktopPushClient(server.BaseAddress, Path.Combine(m_Dir, "client"), clock);
+            var raised = new List<string>();
+            var renewed = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+            client.TokenReceived += (_, e) => { lock (raised) raised.Add(e.Token); if (raised.Count == 2) renewed.TrySetResult(e.Token); };
+            var received = new System.Collections.Concurrent.BlockingCollection<string>();
+            client.MessageReceived += (_, e) => received.Add(e.Message.Data["n"]);
+            string token = await client.GetTokenAsync();
+            Assert.NotNull(first.Post(token, "s", null, new JsonObject { ["n"] = "before" }));
+            Assert.True(received.TryTake(out var n, TimeSpan.FromSeconds(20)) && n == "before", why);
+
+            server = await Replace(server, m_Dir, second, clock, TimeSpan.FromHours(hours));
+            // the token event follows the registration, so a message posted from its handler on reaches the client
+            string now = await renewed.Task.WaitAsync(TimeSpan.FromSeconds(20));
+            Assert.Equal(!otherKey, now == token);
+            Assert.Null(otherKey ? second.Post(token, "s", null, null) : null);
+            Assert.NotNull(second.Post(now, "s", null, new JsonObject { ["n"] = "after" }));
+            Assert.True(received.TryTake(out n, TimeSpan.FromSeconds(20)) && n == "after", why);
+            Assert.Equal([token, now], raised);
+            Assert.Equal(now, File.ReadAllText(Path.Combine(m_Dir, "client", "push-token")));
+        }
+        finally { await server.DisposeAsync(); }
+    }
 }

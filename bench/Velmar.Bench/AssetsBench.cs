@@ -2,82 +2,107 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Security.Cryptography;
 using Velmar.AssetPackages;
+using Velmar.ContentHost;
 using Velmar.Engine;
 
-namespace Velmar.ContentHost;
+namespace Velmar.Bench;
 
 /// <summary>
 /// Benchmarks of the package manager against the content host on loopback: download throughput beside
 /// curl --parallel --parallel-max 10 on the same files, peak memory growth of a 1 GiB download, and the warm start of
-/// 2,000 cached files at verify level middle.
+/// 2,000 cached files at verify level middle. Its files go into a work folder of its own (<see cref="WorkFolder"/>).
+/// Usage: Velmar.Bench assets [--work DIR] [--skip-curl] [--quick]
 /// </summary>
 public static class AssetsBench
 {
     private const string Package = "BenchPackage";
     private const int Pairs = 5;
+    public const string Usage = "usage: Velmar.Bench assets [--work DIR] [--skip-curl] [--quick]";
 
     // the manifests are signed with a key made for the run: the package manager never takes one unsigned
     private static readonly System.Security.Cryptography.ECDsa s_Key = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
     private static readonly string s_PublicPem = s_Key.ExportSubjectPublicKeyInfoPem();
 
-    public static async Task<int> Run(string? work, bool skipCurl, bool quick)
+    /// <summary>"assets [--work DIR] [--skip-curl] [--quick]": 0 when done, 2 for a refused command line or work folder.</summary>
+    public static int Run(string[] args)
     {
-        work = Path.GetFullPath(work ?? Path.Combine(Path.GetTempPath(), "velmar-assets-bench"));
-        if (Directory.Exists(work)) Directory.Delete(work, true);
-        Directory.CreateDirectory(work);
+        string? work = null;
+        bool skipCurl = false, quick = false;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--work" when i + 1 < args.Length: work = args[++i]; break;
+                case "--skip-curl": skipCurl = true; break;
+                case "--quick": quick = true; break;
+                default:
+                    Console.Error.WriteLine($"error: unknown or incomplete option '{args[i]}'\n{Usage}");
+                    return 2;
+            }
+        }
+        WorkFolder folder;
+        try { folder = WorkFolder.Claim(work, "velmar-assets-bench-"); }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine("error: " + e.Message);
+            return 2;
+        }
+        using (folder) return RunAsync(folder, skipCurl, quick).GetAwaiter().GetResult();
+    }
+
+    /// <summary>With <paramref name="quick"/>: smaller cases, one run each.</summary>
+    private static async Task<int> RunAsync(WorkFolder work, bool skipCurl, bool quick)
+    {
         var culture = CultureInfo.InvariantCulture;
         var rows = new List<string>();
-        try
+        int pairs = quick ? 1 : Pairs, warmUp = quick ? 0 : 1, warmStarts = quick ? 1 : 7;
+        var sets = new List<(string Name, int Count, int Size)> { (quick ? "50 x 1 MiB" : "200 x 1 MiB", quick ? 50 : 200, 1 << 20), (quick ? "500 x 4 KiB" : "2000 x 4 KiB", quick ? 500 : 2000, 4096) };
+        foreach (var (name, count, size) in sets)
         {
-            var sets = new List<(string Name, int Count, int Size)> { (quick ? "50 x 1 MiB" : "200 x 1 MiB", quick ? 50 : 200, 1 << 20), (quick ? "500 x 4 KiB" : "2000 x 4 KiB", quick ? 500 : 2000, 4096) };
-            foreach (var (name, count, size) in sets)
+            string host = work.Make("host-" + count);
+            string data = work.Make("data-" + count), curlOut = work.Make("curl-" + count), curlConfig = work.Make("curl-" + count + ".cfg");
+            string version = MakeHost(host, count, size, seed: count);
+            await using var server = new ContentServer(host);
+            await server.StartAsync();
+            var ours = new List<double>();
+            var curl = new List<double>();
+            var ratios = new List<double>();
+            // warm-up pairs, then pairs in turn (ours, curl), so a drift of the machine's speed hits both alike
+            for (int i = 0; i < warmUp + pairs; i++)
             {
-                string host = Path.Combine(work, "host-" + count);
-                string version = MakeHost(host, count, size, seed: count);
-                await using var server = new ContentServer(host);
-                await server.StartAsync();
-                var ours = new List<double>();
-                var curl = new List<double>();
-                var ratios = new List<double>();
-                // one warm-up pair, then pairs in turn (ours, curl), so a drift of the machine's speed hits both alike
-                for (int i = 0; i <= Pairs; i++)
-                {
-                    double a = Download(server.BaseAddress.ToString().TrimEnd('/'), Path.Combine(work, "data-" + count), version, out _);
-                    double b = skipCurl ? double.NaN : Curl(server, host, Path.Combine(work, "curl-" + count));
-                    if (i == 0) continue;
-                    ours.Add(a);
-                    curl.Add(b);
-                    ratios.Add(b / a);
-                }
-                long bytes = (long)count * size;
-                double o = Median(ours), c = skipCurl ? double.NaN : Median(curl);
-                rows.Add(string.Format(culture, "| {0} | {1:0.000} s ({2:0} MiB/s, {3:0} files/s) | {4} | {5} |", name, o, bytes / o / 1048576, count / o,
-                    skipCurl ? "-" : string.Format(culture, "{0:0.000} s ({1:0} MiB/s)", c, bytes / c / 1048576),
-                    skipCurl ? "-" : string.Format(culture, "{0:0} %", 100 * Median(ratios))));
-                if (count == sets[1].Count)
-                {
-                    // warm start: the same data folder, files already cached
-                    var times = new List<double>();
-                    for (int i = 0; i < 7; i++) times.Add(WarmStart(server.BaseAddress.ToString().TrimEnd('/'), Path.Combine(work, "data-" + count)));
-                    times.Sort();
-                    rows.Add(string.Format(culture, "| warm start, {0} cached files, level middle | median {1:0.0} ms (min {2:0.0}, max {3:0.0}) | | |", count, times[3] * 1000, times[0] * 1000, times[^1] * 1000));
-                }
+                double a = Download(server.BaseAddress.ToString().TrimEnd('/'), data, version, out _);
+                double b = skipCurl ? double.NaN : Curl(server, host, curlOut, curlConfig);
+                if (i < warmUp) continue;
+                ours.Add(a);
+                curl.Add(b);
+                ratios.Add(b / a);
             }
+            long bytes = (long)count * size;
+            double o = Median(ours), c = skipCurl ? double.NaN : Median(curl);
+            rows.Add(string.Format(culture, "| {0} | {1:0.000} s ({2:0} MiB/s, {3:0} files/s) | {4} | {5} |", name, o, bytes / o / 1048576, count / o,
+                skipCurl ? "-" : string.Format(culture, "{0:0.000} s ({1:0} MiB/s)", c, bytes / c / 1048576),
+                skipCurl ? "-" : string.Format(culture, "{0:0} %", 100 * Median(ratios))));
+            if (count == sets[1].Count)
             {
-                int files = quick ? 4 : 16;
-                string host = Path.Combine(work, "host-big");
-                string version = MakeHost(host, files, 64 << 20, seed: 1);
-                await using var server = new ContentServer(host);
-                await server.StartAsync();
-                Download(server.BaseAddress.ToString().TrimEnd('/'), Path.Combine(work, "data-big"), version, out long growth);
-                rows.Add(string.Format(culture, "| {0} x 64 MiB = {1} MiB: peak working-set growth | {2:0.0} MiB | | |", files, files * 64, growth / 1048576.0));
+                // warm start: the same data folder, files already cached
+                var times = new List<double>();
+                for (int i = 0; i < warmStarts; i++) times.Add(WarmStart(server.BaseAddress.ToString().TrimEnd('/'), data));
+                times.Sort();
+                rows.Add(string.Format(culture, "| warm start, {0} cached files, level middle | median {1:0.0} ms (min {2:0.0}, max {3:0.0}) | | |", count, times[times.Count / 2] * 1000, times[0] * 1000, times[^1] * 1000));
             }
         }
-        finally
         {
-            try { Directory.Delete(work, true); } catch (IOException) { }
+            int files = quick ? 4 : 16;
+            string host = work.Make("host-big");
+            string version = MakeHost(host, files, 64 << 20, seed: 1);
+            await using var server = new ContentServer(host);
+            await server.StartAsync();
+            Download(server.BaseAddress.ToString().TrimEnd('/'), work.Make("data-big"), version, out long growth);
+            rows.Add(string.Format(culture, "| {0} x 64 MiB = {1} MiB: peak working-set growth | {2:0.0} MiB | | |", files, files * 64, growth / 1048576.0));
         }
-        Console.WriteLine($"Medians of {Pairs} pairs (downloader, then curl as a process), after one warm-up pair; the downloader's time is in process, from BeginDownload to success.");
+        Console.WriteLine(warmUp == 0
+            ? "One pair (downloader, then curl as a process), no warm-up; the downloader's time is in process, from BeginDownload to success."
+            : $"Medians of {pairs} pairs (downloader, then curl as a process), after one warm-up pair; the downloader's time is in process, from BeginDownload to success.");
         Console.WriteLine("| case | Velmar downloader | curl --parallel --parallel-max 10 | downloader vs curl (median of curl time / ours per pair) |");
         Console.WriteLine("|---|---|---|---|");
         foreach (var r in rows) Console.WriteLine(r);
@@ -171,11 +196,10 @@ public static class AssetsBench
         finally { AssetPackageManager.Shutdown(); }
     }
 
-    private static double Curl(ContentServer server, string hostDir, string outDir)
+    private static double Curl(ContentServer server, string hostDir, string outDir, string cfg)
     {
         if (Directory.Exists(outDir)) Directory.Delete(outDir, true);
         Directory.CreateDirectory(outDir);
-        string cfg = Path.Combine(outDir, "..", "curl-" + Path.GetFileName(outDir) + ".cfg");
         File.WriteAllLines(cfg, Directory.EnumerateFiles(hostDir, "*.vpk").Select(f => $"url = \"{server.Url(Path.GetFileName(f))}\""));
         var psi = new ProcessStartInfo("curl") { UseShellExecute = false, RedirectStandardError = true };
         foreach (var a in new[] { "--parallel", "--parallel-max", "10", "--silent", "--show-error", "--fail", "--remote-name-all", "--output-dir", outDir, "--config", cfg })
