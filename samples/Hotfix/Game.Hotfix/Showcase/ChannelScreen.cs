@@ -76,9 +76,12 @@ namespace Velmar.Showcase
 
         private void OnLog(string message, string stackTrace, LogKind kind)
         {
-            const string Received = "WebSocket received packet with ";
+            // the line may come wrapped by the framework's log helper (a level prefix, a colour tag)
+            const string Received = "WebSocket received packet with ", Bytes = " bytes";
             int at = message.IndexOf(Received, StringComparison.Ordinal);
-            if (at >= 0) Add("received " + message[(at + Received.Length)..]);
+            if (at < 0) return;
+            int from = at + Received.Length, end = message.IndexOf(Bytes, from, StringComparison.Ordinal);
+            if (end > from) Add("received " + message[from..(end + Bytes.Length)]);
         }
 
         private void Add(string line)
