@@ -232,8 +232,8 @@ public sealed class EngineRuntime : IDisposable
     /// that step and frames follow each other without pacing. On the system clock with a
     /// <see cref="EngineOptions.TargetFrameRate"/>, a frame starts at the rate's interval after the previous one, or
     /// earlier when work is due now (a post from another thread, the continuation of a finished operation or task; see
-    /// <see cref="MainLoop.HasDueWork"/>): one-frame yields and timed waits still resume a frame or their time later at
-    /// the frame rate, while work that is due is not held back by the pacing. A window polls its input while the loop
+    /// <see cref="MainLoop.HasDueWork"/>): one-frame yields (also a task yield of the main thread) and timed waits still
+    /// resume a frame or their time later at the frame rate, while work that is due is not held back by the pacing. A window polls its input while the loop
     /// waits (about every millisecond) and at least once a frame, paced or not.
     /// </summary>
     public void Run(Func<EngineRuntime, bool>? stop = null)
