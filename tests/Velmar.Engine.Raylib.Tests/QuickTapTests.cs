@@ -30,16 +30,18 @@ public sealed class QuickTapTests
     [DllImport("libXtst.so.6")] private static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, nuint delay);
     [DllImport("libXtst.so.6")] private static extern int XTestFakeButtonEvent(IntPtr display, uint button, int isPress, nuint delay);
 
-    /// <summary>Polls the window until one more pointer event is queued than before (X delivers in microseconds).</summary>
-    private static void PollUntilOneMore(RaylibWindow window)
+    /// <summary>Polls the window until <paramref name="more"/> more pointer events are queued than before (X delivers in microseconds).</summary>
+    private static void PollUntil(RaylibWindow window, int before, int more)
     {
-        int before = PointerInput.PendingCount;
-        for (int i = 0; i < 1_000_000 && PointerInput.PendingCount == before; i++) window.PollInput();
-        Assert.True(PointerInput.PendingCount == before + 1, $"the window queued {PointerInput.PendingCount - before} pointer events, not one");
+        var bound = System.Diagnostics.Stopwatch.StartNew();
+        while (PointerInput.PendingCount < before + more && bound.Elapsed < TimeSpan.FromSeconds(10)) window.PollInput();
+        Assert.True(PointerInput.PendingCount == before + more, $"the window queued {PointerInput.PendingCount - before} pointer events, not {more}");
     }
 
-    [WindowFact]
-    public void A_press_and_release_between_two_frames_clicks_the_button()
+    [WindowTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_press_and_release_between_two_frames_clicks_the_button(bool insideOnePoll)
     {
         using var e = new TestEngine();
         var window = new RaylibWindow("tap test", 540, 960);
@@ -52,6 +54,7 @@ public sealed class QuickTapTests
         Assert.True(x != IntPtr.Zero, "cannot open the X display");
         try
         {
+            Assert.True(window.SeesEveryButtonEvent, "the window sees only the polled button state");
             // the button: 400x150 units at y -300, scale 0.5 -> centred at window (270, 630)
             Vector2 at = Raylib_cs.Raylib.GetWindowPosition() + new Vector2(270, 630);
             XTestFakeMotionEvent(x, -1, (int)at.X, (int)at.Y, 0);
@@ -65,12 +68,13 @@ public sealed class QuickTapTests
             Assert.True(Vector2.Distance(PointerInput.Position, target) <= 1, $"the pointer is at {PointerInput.Position}");
 
             // press and release while the engine waits for the next frame: no frame runs between them
+            int before = PointerInput.PendingCount;
             XTestFakeButtonEvent(x, 1, 1, 0);
             XSync(x, 0);
-            PollUntilOneMore(window);
+            if (!insideOnePoll) PollUntil(window, before, 1);
             XTestFakeButtonEvent(x, 1, 0, 0);
-            XSync(x, 0);
-            PollUntilOneMore(window);
+            XSync(x, 0); // both are on their way to the window before it polls again
+            PollUntil(window, before, 2);
             Assert.Equal(0, clicks);
             e.Frames(1);
             Assert.Equal(1, clicks);
