@@ -32,8 +32,9 @@ public sealed class RaylibWindow : IEngineBackend, IGpuBufferUploader
     public RaylibWindow(string title, int width, int height)
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        // no vertical sync and no frame wait in raylib: the engine paces the frame and polls input meanwhile
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // no vertical sync and no frame wait in raylib: the engine paces the frame and polls input meanwhile; and no
+        // blocking wait for events while minimised: the app goes on (paused) until it is restored
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         RL.InitWindow(width, height, title);
         RL.SetTargetFPS(0);
         m_Open = true;
@@ -100,6 +101,7 @@ public sealed class RaylibWindow : IEngineBackend, IGpuBufferUploader
         CheckThread();
         FeedPolled();
         FollowFocus(runtime);
+        FollowMinimised(runtime);
     }
 
     /// <summary>
@@ -124,6 +126,20 @@ public sealed class RaylibWindow : IEngineBackend, IGpuBufferUploader
         if (m_PollFed || !m_Open) return;
         m_PollFed = true;
         if (FeedMouse) PointerInput.Feed(RL.GetMousePosition(), RL.IsMouseButtonDown(MouseButton.Left), RL.GetMouseWheelMove());
+    }
+
+    private bool m_Minimised;
+
+    /// <summary>
+    /// Minimising the window pauses the app, restoring it resumes the app (application pause hooks); focus is left
+    /// as it is.
+    /// </summary>
+    private void FollowMinimised(EngineRuntime runtime)
+    {
+        bool minimised = RL.IsWindowMinimized();
+        if (minimised == m_Minimised) return;
+        m_Minimised = minimised;
+        runtime.NotifyApplicationPause(minimised);
     }
 
     private bool? m_Focused;
