@@ -70,6 +70,7 @@ public static class AppHost
         EngineLog.Info($"Velmar {AppInfo.Version} starting ({(options.Headless ? "headless" : "window")}), data folder {AppInfo.PersistentDataPath}");
 
         EmbeddedContentHost? embedded = null;
+        IDisposable? push = null;
         string? lastError = null;
         LogMessageHandler onLog = (message, _, kind) =>
         {
@@ -79,7 +80,7 @@ public static class AppHost
         EngineLog.MessageReceived += onLog;
         try
         {
-            if (!Configure(options, settings, baseDir, dataDir, out embedded))
+            if (!Configure(options, settings, baseDir, dataDir, out embedded, out push))
                 return Summary(ExitCodes.BadOptions, "the options or settings were refused" + Cause(lastError));
             // the window opens only once everything the options name was found usable
             RaylibWindow? window = null;
@@ -146,8 +147,20 @@ public static class AppHost
         finally
         {
             EngineLog.MessageReceived -= onLog;
-            embedded?.Dispose();
+            EndRun(runtime, push, embedded);
         }
+    }
+
+    /// <summary>
+    /// The end of a run, in this order: the scene's components are destroyed (their releases run) and the run's
+    /// sockets still open are dropped with the runtime, the push client closes, then the embedded host stops, finding
+    /// no connection of the run left to wait for.
+    /// </summary>
+    private static void EndRun(EngineRuntime runtime, IDisposable? push, EmbeddedContentHost? embedded)
+    {
+        runtime.Dispose();
+        push?.Dispose();
+        embedded?.Dispose();
     }
 
     /// <summary>
@@ -239,9 +252,10 @@ public static class AppHost
         return beside;
     }
 
-    private static bool Configure(HostOptions options, AppSettings settings, string baseDir, string dataDir, out EmbeddedContentHost? embedded)
+    private static bool Configure(HostOptions options, AppSettings settings, string baseDir, string dataDir, out EmbeddedContentHost? embedded, out IDisposable? push)
     {
         embedded = null;
+        push = null;
         try
         {
             settings.Wallet.Apply(settings.BaseDirectory);
@@ -262,7 +276,7 @@ public static class AppHost
                 EngineLog.Error("No public key is trusted for package signatures: name one in the settings (trustedKeys) or with --trust-key.");
                 return false;
             }
-            DeviceServicesSetup.Wire(settings, settings.PushService.Length > 0 ? settings.PushService : embedded?.BaseUrl, dataDir);
+            push = DeviceServicesSetup.Wire(settings, settings.PushService.Length > 0 ? settings.PushService : embedded?.BaseUrl, dataDir);
             foreach (var pem in keys) ManifestSignature.ParsePublicKey(pem).Dispose(); // refuse a bad key before the launch
             RunSettings.Apply(new RunSettings
             {
@@ -279,6 +293,8 @@ public static class AppHost
         catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException or PackageException)
         {
             EngineLog.Error("Cannot start: " + e.Message);
+            push?.Dispose();
+            push = null;
             embedded?.Dispose();
             embedded = null;
             return false;

@@ -9,7 +9,23 @@ public static class AppProcess
 {
     public static string AppDll => Path.Combine(AppContext.BaseDirectory, "Velmar.App.dll");
 
-    public sealed record Result(int ExitCode, string Output, string Errors);
+    /// <summary>A finished run: exit code, output, error output, and the time from the summary line's arrival to the end of the process (null without one).</summary>
+    public sealed record Result(int ExitCode, string Output, string Errors, TimeSpan? SummaryToExit = null);
+
+    /// <summary>
+    /// Longest time from the summary line to the end of the process that a run may take: the run's clients and the
+    /// embedded host close in well under it, while a host left waiting for an open connection takes its full stop bound.
+    /// A check of the order of the end, not a speed target.
+    /// </summary>
+    public static readonly TimeSpan SummaryToExitBound = TimeSpan.FromSeconds(1.5);
+
+    /// <summary>Asserts that the process ended within <see cref="SummaryToExitBound"/> of its summary line, and says how soon.</summary>
+    public static void AssertEndsSoonAfterSummary(Result r, Xunit.Abstractions.ITestOutputHelper? output = null)
+    {
+        Assert.True(r.SummaryToExit is not null, $"no summary line\n{r.Output}");
+        output?.WriteLine($"the process ended {r.SummaryToExit!.Value.TotalSeconds:0.000} s after its summary line");
+        Assert.True(r.SummaryToExit <= SummaryToExitBound, $"the process ended {r.SummaryToExit.Value.TotalSeconds:0.000} s after its summary line\n{r.Output}");
+    }
 
     /// <summary>
     /// Runs the app to its end. With <paramref name="until"/>, the app is sent <paramref name="signal"/> (a termination
@@ -27,9 +43,11 @@ public static class AppProcess
         var output = new StringBuilder();
         var errors = new StringBuilder();
         int asked = 0;
+        long summaryAt = 0;
         p.OutputDataReceived += (_, e) =>
         {
             if (e.Data is null) return;
+            if (e.Data.StartsWith(AppHost.SummaryPrefix, StringComparison.Ordinal)) Interlocked.CompareExchange(ref summaryAt, Stopwatch.GetTimestamp(), 0);
             lock (output) output.AppendLine(e.Data);
             if (until is not null && e.Data.Contains(until, StringComparison.Ordinal) && Interlocked.Exchange(ref asked, 1) == 0)
                 _ = Terminate(p.Id, signal);
@@ -42,8 +60,10 @@ public static class AppProcess
             p.Kill(entireProcessTree: true);
             throw new TimeoutException($"The app did not stop within {timeout}.\n{output}\n{errors}");
         }
+        long endedAt = Stopwatch.GetTimestamp();
         p.WaitForExit();
-        return new Result(p.ExitCode, output.ToString(), errors.ToString());
+        long summary = Interlocked.Read(ref summaryAt);
+        return new Result(p.ExitCode, output.ToString(), errors.ToString(), summary == 0 ? null : Stopwatch.GetElapsedTime(summary, endedAt));
     }
 
     [DllImport("libc", EntryPoint = "kill")]
