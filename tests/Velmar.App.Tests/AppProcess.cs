@@ -35,10 +35,22 @@ public static class AppProcess
     public static Result Run(IEnumerable<string> args, TimeSpan timeout, IDictionary<string, string>? env = null, string? until = null,
         int signal = 15)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var psi = new ProcessStartInfo("dotnet");
         psi.ArgumentList.Add(AppDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (env is not null) foreach (var (k, v) in env) psi.Environment[k] = v;
+        return Run(psi, timeout, until, signal, toGroup: false);
+    }
+
+    /// <summary>
+    /// Runs a command (its output redirected here) as <see cref="Run(IEnumerable{string}, TimeSpan, IDictionary{string, string}?, string?, int)"/>
+    /// does; with <paramref name="toGroup"/> the signal goes to the process group the command leads, as a terminal
+    /// sends it (start the command through setsid for a group of its own).
+    /// </summary>
+    public static Result Run(ProcessStartInfo psi, TimeSpan timeout, string? until, int signal, bool toGroup)
+    {
+        psi.RedirectStandardOutput = psi.RedirectStandardError = true;
+        psi.UseShellExecute = false;
         using var p = Process.Start(psi)!;
         var output = new StringBuilder();
         var errors = new StringBuilder();
@@ -50,7 +62,7 @@ public static class AppProcess
             if (e.Data.StartsWith(AppHost.SummaryPrefix, StringComparison.Ordinal)) Interlocked.CompareExchange(ref summaryAt, Stopwatch.GetTimestamp(), 0);
             lock (output) output.AppendLine(e.Data);
             if (until is not null && e.Data.Contains(until, StringComparison.Ordinal) && Interlocked.Exchange(ref asked, 1) == 0)
-                _ = Terminate(p.Id, signal);
+                _ = Terminate(toGroup ? -p.Id : p.Id, signal);
         };
         p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (errors) errors.AppendLine(e.Data); };
         p.BeginOutputReadLine();
