@@ -96,7 +96,9 @@ public static class AppHost
                 if (ProfileStartup) ThreadPool.UnsafeQueueUserWorkItem(static _ => StartupProfile.End(reachedEntry: true), null);
             };
             Action<EngineRuntime> onFrame = rt => FrameObserver?.Invoke(rt, window);
+            Action<string> onStopped = _ => { if (window is not null) ShowStartFailure(lastError); };
             HostSignals.EntryReturned += onEntry;
+            HostSignals.LauncherStopped += onStopped;
             runtime.FrameEnded += onFrame;
             // headless, nobody can press the dialog's button: a run that waits for the entry ends where it stopped
             bool endAtStop = options.Headless && options.ExitAfterEntry;
@@ -123,6 +125,7 @@ public static class AppHost
             finally
             {
                 HostSignals.EntryReturned -= onEntry;
+                HostSignals.LauncherStopped -= onStopped;
                 runtime.FrameEnded -= onFrame;
                 if (ProfileStartup) StartupProfile.End(entryReturned); // unless the entry's own call came first
             }
@@ -178,13 +181,26 @@ public static class AppHost
     private static int Outcome(HostOptions options, long frames, bool entryReturned, PosixSignalName? signal, string? lastError)
     {
         string entry = entryReturned ? $"the entry was reached on package version '{PackageVersion()}'" : "";
-        string? stoppedAt = HostSignals.LauncherStoppedAt is { } at ? $"the launcher stopped in {CurrentProcedure()} at {at}{Cause(lastError)}" : null;
+        string? stoppedAt = StoppedAt(lastError);
         if (signal is { } sig)
             return Summary(ExitCodes.ForSignal(sig.Number), $"stopped by {sig.Name} after {frames} frames; " + (entryReturned ? entry : stoppedAt ?? $"the launcher was in {CurrentProcedure()}"));
         if (entryReturned) return Summary(ExitCodes.Ok, entry);
         if (options.ExitAfterEntry && stoppedAt is not null) return Summary(ExitCodes.NeedsPerson, stoppedAt);
         if (options.ExitAfterEntry) return Summary(ExitCodes.EntryNotReached, $"ran out after {frames} frames before the entry, in {CurrentProcedure()}");
         return Summary(ExitCodes.Ok, $"stopped after {frames} frames" + (stoppedAt is null ? "" : "; " + stoppedAt));
+    }
+
+    /// <summary>Where and why the launcher stopped, as the summary line says it; null while it has not stopped.</summary>
+    private static string? StoppedAt(string? lastError) =>
+        HostSignals.LauncherStoppedAt is { } at ? $"the launcher stopped in {CurrentProcedure()} at {at}{Cause(lastError)}" : null;
+
+    /// <summary>
+    /// In the window, a chain stopped for good (not a dialog, which waits for a press) gets the host's notice over
+    /// the window with the summary's cause.
+    /// </summary>
+    private static void ShowStartFailure(string? lastError)
+    {
+        if (HostSignals.LauncherStoppedForGood && StoppedAt(lastError) is { } cause) StartFailureNotice.Show(cause);
     }
 
     /// <summary>Writes the one summary line of the run and returns <paramref name="code"/>.</summary>
