@@ -22,12 +22,17 @@ public sealed class WalletPacingTests(ITestOutputHelper output)
         w.ServeDocument(w.Document().Replace("\"Web3Enable\": false", "\"Web3Enable\": true", StringComparison.Ordinal));
         var settings = AppSettings.Load(null);
         settings.Wallet.RpcUrls["8453"] = chain.RpcUrl;
+        // a profile of its own: no wallet session kept by an earlier run of this process
+        string? profile = Environment.GetEnvironmentVariable(WalletAppSettings.ProfileVariable);
+        Environment.SetEnvironmentVariable(WalletAppSettings.ProfileVariable, Path.Combine(w.DataDir, "profile"));
 
         int step = 0;
         long firstFrame = 0, frames = 0;
         var clock = new Stopwatch();
+        string status = "";
         AppHost.FrameObserver = (rt, _) =>
         {
+            status = Status();
             switch (step)
             {
                 case 0 when Person.Clickable("Open Wallet") is { } open: Person.Click(open); step++; break;
@@ -51,11 +56,15 @@ public sealed class WalletPacingTests(ITestOutputHelper output)
             AppHost.Run(HostOptions.Parse(["--data-dir", w.DataDir, "--content-host", w.Host, "--trust-key", w.PublicKey,
                 "--fps", TargetFps.ToString(), "--seconds", "90"]), settings);
         }
-        finally { AppHost.FrameObserver = null; }
+        finally
+        {
+            AppHost.FrameObserver = null;
+            Environment.SetEnvironmentVariable(WalletAppSettings.ProfileVariable, profile);
+        }
 
         double rate = frames / clock.Elapsed.TotalSeconds;
         output.WriteLine($"{frames} frames in {clock.Elapsed.TotalSeconds:0.000} s while the connection waited: {rate:0.0} per second (target {TargetFps})");
-        Assert.Equal(4, step);
+        Assert.True(step == 4, $"stopped at step {step}; the wallet screen says: {status}");
         // generous: a busy machine may draw slower, but never much faster than the pacing lets it
         Assert.InRange(rate, TargetFps * 0.4, TargetFps * 1.5);
     }
