@@ -8,7 +8,7 @@ source ./scripts/app.sh
 ensure_deps
 publish_app # compiled ahead (ReadyToRun) into artifacts/app: less to compile at start-up
 if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
-  echo "No display found: running under a virtual one (xvfb-run); add --screenshot FILE to see the last frame." >&2
-  exec xvfb-run -a -s "-screen 0 1280x1024x24" "$(app_dir)/Velmar.App" "$@"
+  echo "No display found: running on a virtual one (Xvfb); add --screenshot FILE to see the last frame." >&2
+  virtual_display
 fi
 exec "$(app_dir)/Velmar.App" "$@"

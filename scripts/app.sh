@@ -2,6 +2,9 @@
 # Sourced.
 app_dir() { echo "$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)/artifacts/app"; }
 
+# the digest of what the last publish was made from, beside the published app
+app_stamp() { echo "$(app_dir).stamp"; }
+
 # the runtime identifier of this machine (ReadyToRun code is per processor)
 app_rid() {
   case "$(uname -m)" in
@@ -10,8 +13,60 @@ app_rid() {
   esac
 }
 
-publish_app() {
+# app_inputs_digest: one digest over the inputs of the published app: every file under src/ and samples/ (build
+# output in bin/ and obj/ aside), the contract files the sample game embeds, the build and package props, the SDK
+# version and the runtime identifier.
+app_inputs_digest() {
   local root; root=$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)
+  (
+    cd "$root"
+    dotnet --version
+    app_rid
+    find src samples tools/evm-chain/contracts -type d \( -name bin -o -name obj \) -prune -o -type f -print0 | LC_ALL=C sort -z | xargs -0 sha256sum
+    for f in Directory.Build.props Directory.Packages.props global.json NuGet.config nuget.config; do
+      [ -f "$f" ] && sha256sum "$f"
+    done
+    true
+  ) | sha256sum | cut -d' ' -f1
+}
+
+# app_publish_needed: true unless the published app is there and was made from the inputs as they are now.
+app_publish_needed() {
+  [ -x "$(app_dir)/Velmar.App" ] && [ -f "$(app_stamp)" ] && [ "$(cat "$(app_stamp)")" = "$(app_inputs_digest)" ] && return 1
+  return 0
+}
+
+# publish_app: publishes the app when an input changed since the last publish (see app_inputs_digest).
+publish_app() {
+  app_publish_needed || return 0
+  local root digest; root=$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)
+  digest=$(app_inputs_digest) # taken before the build, so an edit made during it publishes again next time
+  rm -f "$(app_stamp)"
   dotnet publish "$root/src/Velmar.App" -c Release -r "$(app_rid)" --self-contained false -p:PublishReadyToRun=true \
     -o "$(app_dir)" -v q -nologo
+  echo "$digest" > "$(app_stamp)"
+}
+
+# virtual_display: starts a virtual X display (Xvfb, on a free display number, with a cookie of its own) in a session
+# of its own and exports DISPLAY and XAUTHORITY. A Ctrl+C or a termination request for this process group then reaches
+# the app, not the display, and the app ends as it does with a real one. The display stops once this process (the
+# app, after exec) has ended: a watcher waits for a lock that this process holds and inherits to the app.
+virtual_display() {
+  local dir number cookie xvfb hold
+  dir=$(mktemp -d /tmp/velmar-display.XXXXXX)
+  cookie=$(od -An -N16 -tx1 /dev/urandom | tr -d ' \n')
+  # one entry for any address and display number: the number is known only once the server runs
+  : > "$dir/auth"
+  echo "ffff 0000  0000  0012 4d49542d4d414749432d434f4f4b49452d31 0010 $cookie" | xauth -q -f "$dir/auth" nmerge -
+  mkfifo "$dir/number"
+  setsid Xvfb -displayfd 3 -auth "$dir/auth" -screen 0 1280x1024x24 -nolisten tcp 3>"$dir/number" </dev/null >/dev/null 2>"$dir/log" &
+  xvfb=$!
+  if ! read -r number < "$dir/number"; then
+    echo "The virtual display did not start:" >&2; cat "$dir/log" >&2; rm -rf "$dir"; return 1
+  fi
+  exec {hold}>"$dir/lock"
+  flock "$hold"
+  setsid sh -c 'flock "$1/lock" true; kill "$2" 2>/dev/null; rm -rf "$1"' _ "$dir" "$xvfb" {hold}>&- </dev/null >/dev/null 2>&1 &
+  export DISPLAY=":$number" XAUTHORITY="$dir/auth"
+  echo "Virtual display $DISPLAY" >&2
 }

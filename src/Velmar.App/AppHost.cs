@@ -71,6 +71,7 @@ public static class AppHost
         foreach (var warning in settings.Warnings) EngineLog.Warning(warning);
 
         EmbeddedContentHost? embedded = null;
+        IDisposable? push = null;
         string? lastError = null;
         bool diskFull = false;
         LogMessageHandler onLog = (message, _, kind) =>
@@ -82,7 +83,7 @@ public static class AppHost
         EngineLog.MessageReceived += onLog;
         try
         {
-            if (!Configure(options, settings, baseDir, dataDir, out embedded))
+            if (!Configure(options, settings, baseDir, dataDir, out embedded, out push))
                 return Summary(ExitCodes.BadOptions, "the options or settings were refused" + Cause(lastError));
             // the window opens only once everything the options name was found usable
             RaylibWindow? window = null;
@@ -98,7 +99,9 @@ public static class AppHost
                 if (ProfileStartup) ThreadPool.UnsafeQueueUserWorkItem(static _ => StartupProfile.End(reachedEntry: true), null);
             };
             Action<EngineRuntime> onFrame = rt => FrameObserver?.Invoke(rt, window);
+            Action<string> onStopped = _ => { if (window is not null) ShowStartFailure(lastError); };
             HostSignals.EntryReturned += onEntry;
+            HostSignals.LauncherStopped += onStopped;
             runtime.FrameEnded += onFrame;
             // headless, nobody can press the dialog's button: a run that waits for the entry ends where it stopped
             bool endAtStop = options.Headless && options.ExitAfterEntry;
@@ -134,6 +137,7 @@ public static class AppHost
             finally
             {
                 HostSignals.EntryReturned -= onEntry;
+                HostSignals.LauncherStopped -= onStopped;
                 runtime.FrameEnded -= onFrame;
                 if (ProfileStartup) StartupProfile.End(entryReturned); // unless the entry's own call came first
             }
@@ -159,8 +163,20 @@ public static class AppHost
         finally
         {
             EngineLog.MessageReceived -= onLog;
-            embedded?.Dispose();
+            EndRun(runtime, push, embedded);
         }
+    }
+
+    /// <summary>
+    /// The end of a run, in this order: the scene's components are destroyed (their releases run) and the run's
+    /// sockets still open are dropped with the runtime, the push client closes, then the embedded host stops, finding
+    /// no connection of the run left to wait for.
+    /// </summary>
+    private static void EndRun(EngineRuntime runtime, IDisposable? push, EmbeddedContentHost? embedded)
+    {
+        runtime.Dispose();
+        push?.Dispose();
+        embedded?.Dispose();
     }
 
     /// <summary>
@@ -179,13 +195,27 @@ public static class AppHost
     private static int Outcome(HostOptions options, long frames, bool entryReturned, PosixSignalName? signal, string cause)
     {
         string entry = entryReturned ? $"the entry was reached on package version '{PackageVersion()}'" : "";
-        string? stoppedAt = HostSignals.LauncherStoppedAt is { } at ? $"the launcher stopped in {CurrentProcedure()} at {at}{cause}" : null;
+        string? stoppedAt = StoppedAt(cause);
         if (signal is { } sig)
             return Summary(ExitCodes.ForSignal(sig.Number), $"stopped by {sig.Name} after {frames} frames; " + (entryReturned ? entry : stoppedAt ?? $"the launcher was in {CurrentProcedure()}"));
         if (entryReturned) return Summary(ExitCodes.Ok, entry);
         if (options.ExitAfterEntry && stoppedAt is not null) return Summary(ExitCodes.NeedsPerson, stoppedAt);
         if (options.ExitAfterEntry) return Summary(ExitCodes.EntryNotReached, $"ran out after {frames} frames before the entry, in {CurrentProcedure()}");
         return Summary(ExitCodes.Ok, $"stopped after {frames} frames" + (stoppedAt is null ? "" : "; " + stoppedAt));
+    }
+
+    /// <summary>Where and why the launcher stopped, as the summary line says it; null while it has not stopped.</summary>
+    /// <summary>Where the launcher stopped, followed by <paramref name="cause"/>; null while it has not stopped.</summary>
+    private static string? StoppedAt(string cause) =>
+        HostSignals.LauncherStoppedAt is { } at ? $"the launcher stopped in {CurrentProcedure()} at {at}{cause}" : null;
+
+    /// <summary>
+    /// In the window, a chain stopped for good (not a dialog, which waits for a press) gets the host's notice over
+    /// the window with the summary's cause.
+    /// </summary>
+    private static void ShowStartFailure(string? lastError)
+    {
+        if (HostSignals.LauncherStoppedForGood && StoppedAt(Cause(lastError)) is { } cause) StartFailureNotice.Show(cause);
     }
 
     /// <summary>Writes the one summary line of the run and returns <paramref name="code"/>.</summary>
@@ -253,9 +283,10 @@ public static class AppHost
         return beside;
     }
 
-    private static bool Configure(HostOptions options, AppSettings settings, string baseDir, string dataDir, out EmbeddedContentHost? embedded)
+    private static bool Configure(HostOptions options, AppSettings settings, string baseDir, string dataDir, out EmbeddedContentHost? embedded, out IDisposable? push)
     {
         embedded = null;
+        push = null;
         try
         {
             settings.Wallet.Apply(settings.BaseDirectory);
@@ -276,7 +307,7 @@ public static class AppHost
                 EngineLog.Error("No public key is trusted for package signatures: name one in the settings (trustedKeys) or with --trust-key.");
                 return false;
             }
-            DeviceServicesSetup.Wire(settings, settings.PushService.Length > 0 ? settings.PushService : embedded?.BaseUrl, dataDir);
+            push = DeviceServicesSetup.Wire(settings, settings.PushService.Length > 0 ? settings.PushService : embedded?.BaseUrl, dataDir);
             foreach (var pem in keys) ManifestSignature.ParsePublicKey(pem).Dispose(); // refuse a bad key before the launch
             RunSettings.Apply(new RunSettings
             {
@@ -293,6 +324,8 @@ public static class AppHost
         catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException or PackageException)
         {
             EngineLog.Error("Cannot start: " + e.Message);
+            push?.Dispose();
+            push = null;
             embedded?.Dispose();
             embedded = null;
             return false;

@@ -13,8 +13,9 @@ public static class DeviceServicesSetup
     /// Installs the Android system with the settings' API level, notification switch and battery exemption (its
     /// channels kept in the services folder), a push client for <paramref name="pushService"/> (none: token requests
     /// answer "") and opens the scheduler, so that notifications due from an earlier run show.
+    /// Returns the push client, which the host closes at the end of the run.
     /// </summary>
-    public static void Wire(AppSettings settings, string? pushService, string dataDir)
+    public static DesktopPushClient Wire(AppSettings settings, string? pushService, string dataDir)
     {
         DesktopAndroidSystem.Install(new DesktopAndroidSystem(ServicesFolder.Of(dataDir))
         {
@@ -29,8 +30,10 @@ public static class DeviceServicesSetup
                 throw new ArgumentException($"pushService '{pushService}' must be an absolute https address (http only on loopback).");
             EngineLog.Info($"Push service {push}");
         }
-        PushServices.Use(new DesktopPushClient(push, ServicesFolder.Of(dataDir)));
+        var client = new DesktopPushClient(push, ServicesFolder.Of(dataDir));
+        PushServices.Use(client);
         _ = NotificationServices.Scheduler;
+        return client;
     }
 
     private static bool IsAllowed(Uri uri) => uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback);

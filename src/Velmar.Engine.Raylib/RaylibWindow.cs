@@ -12,7 +12,9 @@ namespace Velmar.Engine.Raylib;
 /// Presents the engine's frames in a native window through raylib: the 3D draws of the scene's cameras (see
 /// <see cref="SceneRenderer"/>), then every canvas of the loaded scenes (images with
 /// colour, alpha and fill, sprites as textures, labels with the merged font atlas), then the screen overlay when it
-/// is shown. Before each frame it feeds the mouse and its wheel to <see cref="PointerInput"/>.
+/// is shown. It feeds the mouse and its wheel to <see cref="PointerInput"/> before each frame and while the engine
+/// waits for the next one, and each press and release of the left button as it arrives, so a click shorter than a
+/// poll still reaches the engine as a press and then a release at the pointer's position.
 /// Each item draws with its material's shader (see <see cref="UiShaders"/>) and inside its clip rectangle.
 /// The UI's y grows upward; the flip to the window's downward y happens here, once.
 /// Every raylib call happens on the thread that created the window, which is the engine's main thread.
@@ -30,11 +32,25 @@ public sealed class RaylibWindow : IEngineBackend, IGpuBufferUploader
     public RaylibWindow(string title, int width, int height)
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        // no vertical sync and no frame wait in raylib: the engine paces the frame and polls input meanwhile
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // no vertical sync and no frame wait in raylib: the engine paces the frame and polls input meanwhile; and no
+        // blocking wait for events while minimised: the app goes on (paused) until it is restored
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         RL.InitWindow(width, height, title);
         RL.SetTargetFPS(0);
         m_Open = true;
+        SeesEveryButtonEvent = MouseButtonEvents.Install(OnMouseButton);
+    }
+
+    /// <summary>
+    /// True when each press and release of the left button reaches <see cref="PointerInput"/> as it happens, also
+    /// two inside one event poll; false when only the polled button state can (see <see cref="MouseButtonEvents"/>).
+    /// </summary>
+    public bool SeesEveryButtonEvent { get; }
+
+    private void OnMouseButton(int button, bool pressed)
+    {
+        if (button != (int)MouseButton.Left || !FeedMouse || !m_Open) return;
+        PointerInput.Feed(RL.GetMousePosition(), pressed);
     }
 
     /// <summary>The colour the window is cleared to before the UI draws.</summary>
@@ -85,6 +101,7 @@ public sealed class RaylibWindow : IEngineBackend, IGpuBufferUploader
         CheckThread();
         FeedPolled();
         FollowFocus(runtime);
+        FollowMinimised(runtime);
     }
 
     /// <summary>
@@ -109,6 +126,20 @@ public sealed class RaylibWindow : IEngineBackend, IGpuBufferUploader
         if (m_PollFed || !m_Open) return;
         m_PollFed = true;
         if (FeedMouse) PointerInput.Feed(RL.GetMousePosition(), RL.IsMouseButtonDown(MouseButton.Left), RL.GetMouseWheelMove());
+    }
+
+    private bool m_Minimised;
+
+    /// <summary>
+    /// Minimising the window pauses the app, restoring it resumes the app (application pause hooks); focus is left
+    /// as it is.
+    /// </summary>
+    private void FollowMinimised(EngineRuntime runtime)
+    {
+        bool minimised = RL.IsWindowMinimized();
+        if (minimised == m_Minimised) return;
+        m_Minimised = minimised;
+        runtime.NotifyApplicationPause(minimised);
     }
 
     private bool? m_Focused;
@@ -294,6 +325,7 @@ public sealed class RaylibWindow : IEngineBackend, IGpuBufferUploader
         m_Fonts.Dispose();
         m_Scene.Dispose();
         m_Shaders.Dispose();
+        MouseButtonEvents.Remove();
         m_Open = false;
         RL.CloseWindow();
     }

@@ -134,6 +134,22 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>Replaces this runtime's object of type <typeparamref name="T"/> (see <see cref="State{T}"/>).</summary>
     public void SetState<T>(T value) where T : class, new() => m_States[typeof(T)] = value ?? throw new ArgumentNullException(nameof(value));
 
+    private readonly HashSet<WebSocketConnection> m_Sockets = new();
+
+    internal void TrackSocket(WebSocketConnection socket) { lock (m_Sockets) m_Sockets.Add(socket); }
+    internal void ForgetSocket(WebSocketConnection socket) { lock (m_Sockets) m_Sockets.Remove(socket); }
+
+    /// <summary>Drops the WebSocket connections of this run that are still open or opening.</summary>
+    private void DropSockets()
+    {
+        WebSocketConnection[] open;
+        lock (m_Sockets) open = m_Sockets.ToArray();
+        foreach (var socket in open)
+        {
+            try { socket.Abort(); } catch (Exception e) { EngineLog.Exception(e); }
+        }
+    }
+
     /// <summary>Raised after each frame's last step.</summary>
     public event Action<EngineRuntime>? FrameEnded;
 
@@ -232,8 +248,8 @@ public sealed class EngineRuntime : IDisposable
     /// that step and frames follow each other without pacing. On the system clock with a
     /// <see cref="EngineOptions.TargetFrameRate"/>, a frame starts at the rate's interval after the previous one, or
     /// earlier when work is due now (a post from another thread, the continuation of a finished operation or task; see
-    /// <see cref="MainLoop.HasDueWork"/>): one-frame yields and timed waits still resume a frame or their time later at
-    /// the frame rate, while work that is due is not held back by the pacing. A window polls its input while the loop
+    /// <see cref="MainLoop.HasDueWork"/>): one-frame yields (also a task yield of the main thread) and timed waits still
+    /// resume a frame or their time later at the frame rate, while work that is due is not held back by the pacing. A window polls its input while the loop
     /// waits (about every millisecond) and at least once a frame, paced or not.
     /// </summary>
     public void Run(Func<EngineRuntime, bool>? stop = null)
@@ -429,7 +445,8 @@ public sealed class EngineRuntime : IDisposable
 
     /// <summary>
     /// Ends the runtime: on the main thread every object of the loaded scenes is destroyed first (disabled and
-    /// destroyed hooks run, so components release what they hold), then the preference store is saved.
+    /// destroyed hooks run, so components release what they hold), then the WebSocket connections of the run still
+    /// open are dropped, then the preference store is saved.
     /// </summary>
     public void Dispose()
     {
@@ -442,6 +459,7 @@ public sealed class EngineRuntime : IDisposable
             RunDestroyQueue();
             m_Phase = PhaseIdle;
         }
+        DropSockets();
         try { Preferences?.Save(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { EngineLog.Error(DiskFull.Describe("Preferences not saved", e)); }
         catch (Exception e) { EngineLog.Exception(e); }

@@ -5,11 +5,14 @@ namespace Velmar.Engine;
 /// <summary>
 /// The main-loop queue: work posted from any thread, synchronisation-context posts and frame waits of the task
 /// library. Drained once per frame on the main thread from a snapshot, so what is posted during the drain runs
-/// in the next frame. A failing item is logged and the drain goes on.
+/// in the next frame. A failing item is logged and the drain goes on. A post is work due now (it ends the frame
+/// loop's pacing wait), except a yield of the main thread to the next frame (<see cref="PostNextFrame"/>): that one
+/// keeps its place in the queue but waits for the frame rate.
 /// </summary>
 public sealed class MainLoop
 {
-    private readonly ConcurrentQueue<(SendOrPostCallback cb, object? state)> m_Posts = new();
+    private readonly ConcurrentQueue<(SendOrPostCallback cb, object? state, bool nextFrame)> m_Posts = new();
+    private int m_DuePosts; // posts in the queue that are due now
     private readonly List<FrameWait> m_Waits = new();
     private readonly List<FrameWait> m_WaitsAdded = new();
     private readonly EngineRuntime m_Runtime;
@@ -21,13 +24,25 @@ public sealed class MainLoop
 
     public void Post(SendOrPostCallback callback, object? state)
     {
-        m_Posts.Enqueue((callback, state));
+        Interlocked.Increment(ref m_DuePosts);
+        m_Posts.Enqueue((callback, state, false));
         m_Posted.Set();
     }
 
     /// <summary>
-    /// Blocks the calling thread until something has been posted since the last drain, or the timeout passes; true
-    /// when there is. For hosts and tests that step frames by hand while other threads finish work.
+    /// Queues a callback for the next drain like <see cref="Post(SendOrPostCallback, object?)"/>, but as a yield to
+    /// the next frame: it does not end the pacing wait, so a loop of such yields turns once a frame at the frame rate.
+    /// Main thread only (a yield of another thread is work finished there: post it).
+    /// </summary>
+    public void PostNextFrame(SendOrPostCallback callback, object? state)
+    {
+        m_Runtime.AssertMainThread();
+        m_Posts.Enqueue((callback, state, true));
+    }
+
+    /// <summary>
+    /// Blocks the calling thread until something due now has been posted since the last drain (a yield to the next
+    /// frame does not count), or the timeout passes; true when there is. For hosts and tests that step frames by hand while other threads finish work.
     /// </summary>
     public bool WaitForPost(TimeSpan timeout) => m_Posted.Wait(timeout);
 
@@ -39,11 +54,12 @@ public sealed class MainLoop
 
     /// <summary>
     /// True when the next drain has work that is due now: a post, or a continuation of finished work (an operation's
-    /// completion, a condition that holds). One-frame yields and timed waits are never due now.
+    /// completion, a condition that holds). One-frame yields (the task library's, or a task yield of the main thread)
+    /// and timed waits are never due now.
     /// </summary>
     internal bool HasDueWork()
     {
-        if (!m_Posts.IsEmpty) return true;
+        if (Volatile.Read(ref m_DuePosts) > 0) return true;
         foreach (var w in m_WaitsAdded) if (w.IsDueNow(m_Runtime)) return true;
         foreach (var w in m_Waits) if (w.IsDueNow(m_Runtime)) return true;
         return false;
@@ -72,6 +88,7 @@ public sealed class MainLoop
         int n = m_Posts.Count;
         for (int i = 0; i < n && m_Posts.TryDequeue(out var item); i++)
         {
+            if (!item.nextFrame) Interlocked.Decrement(ref m_DuePosts);
             try { item.cb(item.state); }
             catch (Exception e) { EngineLog.Exception(e); }
         }
@@ -133,14 +150,51 @@ internal sealed class FrameWait
     }
 }
 
-/// <summary>Resumes awaits and posts on the engine's main loop.</summary>
+/// <summary>
+/// Resumes awaits and posts on the engine's main loop. A task yield on the main thread (<c>await Task.Yield()</c>)
+/// resumes in the next frame at the frame rate (<see cref="MainLoop.PostNextFrame"/>); every other post, and any post
+/// from another thread, is work due now.
+/// </summary>
 public sealed class MainLoopSynchronizationContext : SynchronizationContext
 {
+    // the callbacks a task yield posts to the current context: one for an await in an async method, one for a
+    // continuation given to the awaiter; each is the same delegate for every yield
+    private static readonly SendOrPostCallback?[] s_TaskYields = TaskYieldCallbacks();
+
     private readonly EngineRuntime m_Runtime;
 
     internal MainLoopSynchronizationContext(EngineRuntime runtime) => m_Runtime = runtime;
 
-    public override void Post(SendOrPostCallback d, object? state) => m_Runtime.MainLoop.Post(d, state);
+    public override void Post(SendOrPostCallback d, object? state)
+    {
+        if (IsTaskYield(d) && m_Runtime.IsMainThread) m_Runtime.MainLoop.PostNextFrame(d, state);
+        else m_Runtime.MainLoop.Post(d, state);
+    }
+
+    private static bool IsTaskYield(SendOrPostCallback d) => ReferenceEquals(d, s_TaskYields[0]) || ReferenceEquals(d, s_TaskYields[1]);
+
+    private static SendOrPostCallback?[] TaskYieldCallbacks()
+    {
+        var previous = Current;
+        var probe = new YieldProbe();
+        SetSynchronizationContext(probe);
+        try
+        {
+            _ = AwaitYield(); // never resumed: the probe keeps the callback and drops the continuation
+            var first = probe.Callback;
+            Task.Yield().GetAwaiter().UnsafeOnCompleted(static () => { });
+            return [first, probe.Callback];
+        }
+        finally { SetSynchronizationContext(previous); }
+
+        static async Task AwaitYield() => await Task.Yield();
+    }
+
+    private sealed class YieldProbe : SynchronizationContext
+    {
+        public SendOrPostCallback? Callback;
+        public override void Post(SendOrPostCallback d, object? state) => Callback = d;
+    }
 
     public override void Send(SendOrPostCallback d, object? state)
     {

@@ -26,6 +26,16 @@ public sealed class WindowFactAttribute : FactAttribute
     public WindowFactAttribute() => Skip = WindowNeeds.Window();
 }
 
+/// <summary>A theory that needs a display and the default font files, as <see cref="WindowFactAttribute"/>.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        var fact = new WindowFactAttribute();
+        if (fact.Skip is { } reason) Skip = reason;
+    }
+}
+
 /// <summary>The window tests of an assembly: one at a time, since they share the one native window.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class WindowCollection

@@ -1,18 +1,20 @@
 using System.Text.Json.Nodes;
 using Velmar.ContentHost;
 using Velmar.Framework;
+using Xunit.Abstractions;
 
 namespace Velmar.App.Tests;
 
 /// <summary>The app as a process from an empty data folder to the hot-update entry, and what stops it on the way.</summary>
-public class LaunchTests
+public class LaunchTests(ITestOutputHelper output)
 {
     private const string NetworkError = "[UpdateVersionFormTrace] Show NetworkError";
 
-    private static void AssertEntry(AppProcess.Result r)
+    private void AssertEntry(AppProcess.Result r)
     {
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Errors}");
         Assert.Contains(HostSignals.EntryReturnedLine, r.Output);
+        AppProcess.AssertEndsSoonAfterSummary(r, output);
     }
 
     [Fact]
@@ -127,6 +129,7 @@ public class LaunchTests
         foreach (string part in stop.Summary) Assert.Contains(part, summary);
         foreach (string line in stop.Log) Assert.Contains(line, r.Output);
         Assert.DoesNotContain(HostSignals.EntryReturnedLine, r.Output);
+        AppProcess.AssertEndsSoonAfterSummary(r, output);
         Assert.DoesNotContain("   at ", r.Errors);
     }
 

@@ -1,11 +1,12 @@
 using Velmar.Framework;
 using Velmar.Testing;
+using Xunit.Abstractions;
 
 namespace Velmar.App.Tests;
 
 /// <summary>Signals to the app as a process in a window, with the embedded content host (one window at a time).</summary>
 [Collection(WindowCollection.Name)]
-public sealed class SignalTests
+public sealed class SignalTests(ITestOutputHelper output)
 {
     [Theory]
     [InlineData(15, "SIGTERM")]
@@ -28,5 +29,6 @@ public sealed class SignalTests
         Assert.Contains("Screenshot saved to " + shot, r.Output);
         Assert.True(new FileInfo(shot).Length > 0);
         Assert.DoesNotContain("   at ", r.Errors);
+        AppProcess.AssertEndsSoonAfterSummary(r, output);
     }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Velmar.Engine.Scenes;
 using Velmar.Engine.UI;
 using Velmar.Testing;
@@ -24,22 +23,18 @@ public sealed class QuickTapTests
                               { "type": "Velmar.Engine.UI.UiButton" } ] } ] } ] }
     """;
 
-    [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
-    [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
-    [DllImport("libX11.so.6")] private static extern int XSync(IntPtr display, int discard);
-    [DllImport("libXtst.so.6")] private static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, nuint delay);
-    [DllImport("libXtst.so.6")] private static extern int XTestFakeButtonEvent(IntPtr display, uint button, int isPress, nuint delay);
-
-    /// <summary>Polls the window until one more pointer event is queued than before (X delivers in microseconds).</summary>
-    private static void PollUntilOneMore(RaylibWindow window)
+    /// <summary>Polls the window until <paramref name="more"/> more pointer events are queued than before (X delivers in microseconds).</summary>
+    private static void PollUntil(RaylibWindow window, int before, int more)
     {
-        int before = PointerInput.PendingCount;
-        for (int i = 0; i < 1_000_000 && PointerInput.PendingCount == before; i++) window.PollInput();
-        Assert.True(PointerInput.PendingCount == before + 1, $"the window queued {PointerInput.PendingCount - before} pointer events, not one");
+        var bound = System.Diagnostics.Stopwatch.StartNew();
+        while (PointerInput.PendingCount < before + more && bound.Elapsed < TimeSpan.FromSeconds(10)) window.PollInput();
+        Assert.True(PointerInput.PendingCount == before + more, $"the window queued {PointerInput.PendingCount - before} pointer events, not {more}");
     }
 
-    [WindowFact]
-    public void A_press_and_release_between_two_frames_clicks_the_button()
+    [WindowTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_press_and_release_between_two_frames_clicks_the_button(bool insideOnePoll)
     {
         using var e = new TestEngine();
         var window = new RaylibWindow("tap test", 540, 960);
@@ -48,14 +43,13 @@ public sealed class QuickTapTests
         int clicks = 0;
         SceneObject.FindFirst<UiButton>()!.Clicked.AddListener(() => clicks++);
         e.Frames(1);
-        IntPtr x = XOpenDisplay(IntPtr.Zero);
-        Assert.True(x != IntPtr.Zero, "cannot open the X display");
+        using var x = new XDisplay();
         try
         {
+            Assert.True(window.SeesEveryButtonEvent, "the window sees only the polled button state");
             // the button: 400x150 units at y -300, scale 0.5 -> centred at window (270, 630)
             Vector2 at = Raylib_cs.Raylib.GetWindowPosition() + new Vector2(270, 630);
-            XTestFakeMotionEvent(x, -1, (int)at.X, (int)at.Y, 0);
-            XSync(x, 0);
+            x.MovePointer((int)at.X, (int)at.Y);
             var target = new Vector2(270, 630);
             for (int i = 0; i < 100_000 && Vector2.Distance(PointerInput.Position, target) > 1; i++)
             {
@@ -65,20 +59,15 @@ public sealed class QuickTapTests
             Assert.True(Vector2.Distance(PointerInput.Position, target) <= 1, $"the pointer is at {PointerInput.Position}");
 
             // press and release while the engine waits for the next frame: no frame runs between them
-            XTestFakeButtonEvent(x, 1, 1, 0);
-            XSync(x, 0);
-            PollUntilOneMore(window);
-            XTestFakeButtonEvent(x, 1, 0, 0);
-            XSync(x, 0);
-            PollUntilOneMore(window);
+            int before = PointerInput.PendingCount;
+            x.LeftButton(press: true);
+            if (!insideOnePoll) PollUntil(window, before, 1);
+            x.LeftButton(press: false); // both are on their way to the window before it polls again
+            PollUntil(window, before, 2);
             Assert.Equal(0, clicks);
             e.Frames(1);
             Assert.Equal(1, clicks);
         }
-        finally
-        {
-            XCloseDisplay(x);
-            window.Dispose();
-        }
+        finally { window.Dispose(); }
     }
 }

@@ -58,6 +58,7 @@ public sealed class WebSocketConnection : IDisposable
     private readonly CancellationTokenSource m_Cancel = new();
     private ClientWebSocket? m_Socket;
     private MainLoop? m_Loop;
+    private EngineRuntime? m_Runtime;
     private int m_Ended;
     private int m_SendsPending;
     private volatile bool m_LocalClose;
@@ -110,6 +111,8 @@ public sealed class WebSocketConnection : IDisposable
         var rt = EngineRuntime.Require();
         rt.AssertMainThread();
         m_Loop = rt.MainLoop;
+        m_Runtime = rt;
+        rt.TrackSocket(this);
         var socket = new ClientWebSocket();
         socket.Options.CollectHttpResponseDetails = true;
         foreach (var (name, value) in m_Headers) socket.Options.SetRequestHeader(name, value);
@@ -172,7 +175,7 @@ public sealed class WebSocketConnection : IDisposable
     /// <summary>Drops the connection at once; no further event is raised.</summary>
     public void Abort()
     {
-        m_State = WebSocketConnectionState.Closed;
+        MarkClosed();
         m_LocalClose = true;
         Interlocked.Exchange(ref m_Ended, 1);
         m_Sends.Writer.TryComplete();
@@ -354,15 +357,21 @@ public sealed class WebSocketConnection : IDisposable
     private void DeliverFailure(WebSocketFailure failure, string message, bool ended)
     {
         if (m_State is WebSocketConnectionState.Closing or WebSocketConnectionState.Closed) return;
-        if (ended) m_State = WebSocketConnectionState.Closed;
+        if (ended) MarkClosed();
         Raise(Failed, h => h(this, failure, message));
     }
 
     private void DeliverClosed(ushort code, string reason)
     {
         if (m_State is WebSocketConnectionState.Closed or WebSocketConnectionState.Created or WebSocketConnectionState.Connecting) return;
-        m_State = WebSocketConnectionState.Closed;
+        MarkClosed();
         Raise(Closed, h => h(this, code, reason));
+    }
+
+    private void MarkClosed()
+    {
+        m_State = WebSocketConnectionState.Closed;
+        m_Runtime?.ForgetSocket(this);
     }
 
     private static void Raise<T>(T? handlers, Action<T> call) where T : Delegate

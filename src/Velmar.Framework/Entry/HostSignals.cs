@@ -34,13 +34,29 @@ public static class HostSignals
     /// <summary>What the last <see cref="NotifyLauncherStopped"/> said; null while the launcher has not stopped.</summary>
     public static string? LauncherStoppedAt { get; private set; }
 
-    /// <summary>Records where the launcher stopped and raises <see cref="LauncherStopped"/>.</summary>
-    public static void NotifyLauncherStopped(string where)
+    /// <summary>
+    /// True when the last stop was for good (<see cref="NotifyLauncherStoppedForGood"/>): the chain ended without its
+    /// entry and nothing a person presses takes it on; false at a dialog, or while the launcher has not stopped.
+    /// </summary>
+    public static bool LauncherStoppedForGood { get; private set; }
+
+    /// <summary>Records where the launcher stopped at a dialog that waits for a press and raises <see cref="LauncherStopped"/>.</summary>
+    public static void NotifyLauncherStopped(string where) => Stopped(where, forGood: false);
+
+    /// <summary>Records where the chain stopped for good and raises <see cref="LauncherStopped"/>.</summary>
+    public static void NotifyLauncherStoppedForGood(string where) => Stopped(where, forGood: true);
+
+    private static void Stopped(string where, bool forGood)
     {
         LauncherStoppedAt = where;
+        LauncherStoppedForGood = forGood;
         LauncherStopped?.Invoke(where);
     }
 
     /// <summary>The launcher went on (a dialog's button was pressed): it no longer waits for a person.</summary>
-    public static void NotifyLauncherResumed() => LauncherStoppedAt = null;
+    public static void NotifyLauncherResumed()
+    {
+        LauncherStoppedAt = null;
+        LauncherStoppedForGood = false;
+    }
 }

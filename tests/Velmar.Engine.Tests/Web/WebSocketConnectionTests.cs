@@ -122,6 +122,34 @@ public sealed class WebSocketConnectionTests : IDisposable
         Assert.Equal([[1], [2]], server.Messages.Select(m => m.Data));
     }
 
+    private sealed class SocketHolder : SceneComponent
+    {
+        public WebSocketConnection? Socket;
+        public bool? OpenAtDestroy;
+        private void WhenDestroyed() => OpenAtDestroy = Socket?.IsOpen;
+    }
+
+    [Fact]
+    public void The_end_of_the_run_drops_its_sockets_still_open_after_the_destroyed_hooks_had_them_open()
+    {
+        var kept = Socket();
+        var closed = Socket();
+        kept.Open();
+        closed.Open();
+        RunUntil(() => kept.IsOpen && closed.IsOpen);
+        closed.Close();
+        RunUntil(() => closed.State == WebSocketConnectionState.Closed);
+        var holder = new SceneObject("Holder").AddComponent<SocketHolder>();
+        holder.Socket = kept;
+
+        e.Runtime.Dispose();
+        Assert.True(holder.OpenAtDestroy);
+        Assert.Equal(WebSocketConnectionState.Closed, kept.State);
+        Assert.Equal(2, m_Channel.Connections.Count);
+        Done(Task.WhenAll(m_Channel.Connections.Select(c => c.Ended)));
+        Assert.Null(m_Channel.Connections.Single(c => c.ClientCloseStatus != 1000).ClientCloseStatus); // dropped, not closed
+    }
+
     [Theory]
     [InlineData("Authorization", "Bearer a\r\nX-Injected: 1")]
     [InlineData("Authorization", "Bearer a\nb")]

@@ -83,7 +83,7 @@ namespace Velmar.Base
                     if (entryModule == null)
                     {
                         VelmarLog.Error("Load hotfix dll failed. Game.Hotfix assembly is not loaded.");
-                        HostSignals.NotifyLauncherStopped("module 'Game.Hotfix', which is not loaded");
+                        HostSignals.NotifyLauncherStoppedForGood("module 'Game.Hotfix', which is not loaded");
                         return;
                     }
                     StartHotfix(entryModule);
@@ -117,7 +117,7 @@ namespace Velmar.Base
                 VelmarLog.Error("LoadAsset Fail.Path={0}", location);
                 string cause = GameEntry.Resource.GetLoadError(location);
                 VelmarLog.Error("Load hotfix dll failed. Name={0}, Error={1}", name, cause.Length > 0 ? cause : "the asset is not a text asset");
-                HostSignals.NotifyLauncherStopped($"module '{name}', which could not be loaded");
+                HostSignals.NotifyLauncherStoppedForGood($"module '{name}', which could not be loaded");
                 return false;
             }
             try
@@ -129,7 +129,7 @@ namespace Velmar.Base
             {
                 VelmarLog.Error("LoadAsset Fail.Path={0}", location);
                 VelmarLog.Error("Load hotfix dll failed. Name={0}, Error={1}", name, e.Message);
-                HostSignals.NotifyLauncherStopped($"module '{name}', which could not be loaded");
+                HostSignals.NotifyLauncherStoppedForGood($"module '{name}', which could not be loaded");
                 return false;
             }
         }
@@ -162,14 +162,14 @@ namespace Velmar.Base
             if (type == null)
             {
                 VelmarLog.Error("Start hotfix failed. Type {0} not found in {1}.", HotfixEntryTypeName, module.FullName);
-                HostSignals.NotifyLauncherStopped($"module '{HotfixEntryModuleName}', which has no entry type");
+                HostSignals.NotifyLauncherStoppedForGood($"module '{HotfixEntryModuleName}', which has no entry type");
                 return;
             }
             var method = CodeModuleLoader.FindPublicStaticMethod(type, HotfixEntryMethodName);
             if (method == null)
             {
                 VelmarLog.Error("Start hotfix failed. Method {0}.{1} not found in {2}.", HotfixEntryTypeName, HotfixEntryMethodName, module.FullName);
-                HostSignals.NotifyLauncherStopped($"module '{HotfixEntryModuleName}', which has no entry method");
+                HostSignals.NotifyLauncherStoppedForGood($"module '{HotfixEntryModuleName}', which has no entry method");
                 return;
             }
 
