@@ -5,6 +5,8 @@ using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 
 namespace Velmar.ContentHost.Push;
 
@@ -12,7 +14,8 @@ namespace Velmar.ContentHost.Push;
 /// The push service's endpoints:
 /// <list type="bullet">
 /// <item>POST /push/register {"installId": "..."} → {"token": "..."}.</item>
-/// <item>GET /push/connect?token=T (WebSocket): the token's messages, one JSON text frame each, queued ones first.</item>
+/// <item>GET /push/connect?token=T (WebSocket): the token's messages, one JSON text frame each, queued ones first;
+///   closed by the server (status "endpoint unavailable") when the host stops, so a stop never waits for it.</item>
 /// <item>POST /push/send with "Authorization: key=SENDER_KEY" and {"token", "notification": {"title", "body"}?,
 ///   "data": {string: string}?} → {"messageId"}; 401 without the sender key, 404 for an unknown token, 400 for a bad body.</item>
 /// </list>
@@ -76,20 +79,22 @@ public static class PushEndpoints
             if (reader is null) { c.Response.StatusCode = StatusCodes.Status404NotFound; return; }
             if (!c.WebSockets.IsWebSocketRequest) { c.Response.StatusCode = StatusCodes.Status400BadRequest; return; }
             using var ws = await c.WebSockets.AcceptWebSocketAsync();
-            await Deliver(ws, reader, c.RequestAborted);
+            var stopping = c.RequestServices.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
+            await Deliver(ws, reader, c.RequestAborted, stopping);
         }));
     }
 
-    private static async Task Deliver(WebSocket ws, System.Threading.Channels.ChannelReader<JsonObject> reader, CancellationToken abort)
+    private static async Task Deliver(WebSocket ws, System.Threading.Channels.ChannelReader<JsonObject> reader, CancellationToken abort, CancellationToken stopping)
     {
-        // a closing client ends the wait for the next message
-        using var closed = CancellationTokenSource.CreateLinkedTokenSource(abort);
-        _ = Task.Run(async () =>
+        // a closing client, or the host stopping, ends the wait for the next message
+        using var closed = CancellationTokenSource.CreateLinkedTokenSource(abort, stopping);
+        var reading = Task.Run(async () =>
         {
             var buf = new byte[256];
-            try { while (ws.State == WebSocketState.Open && (await ws.ReceiveAsync(buf, closed.Token)).MessageType != WebSocketMessageType.Close) { } }
+            // only the client's going ends this read: a cancelled read would abort the socket before a stop's close frame
+            try { while (ws.State == WebSocketState.Open && (await ws.ReceiveAsync(buf, abort)).MessageType != WebSocketMessageType.Close) { } }
             catch (Exception) { }
-            closed.Cancel();
+            try { closed.Cancel(); } catch (ObjectDisposedException) { }
         });
         try
         {
@@ -102,7 +107,18 @@ public static class PushEndpoints
             }
         }
         catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException) { }
+        if (!stopping.IsCancellationRequested || ws.State is not (WebSocketState.Open or WebSocketState.CloseReceived)) return;
+        try
+        {
+            await ws.CloseOutputAsync(WebSocketCloseStatus.EndpointUnavailable, "server stopping", abort);
+            // the client's answer to the close, so the connection is not cut under the frame
+            await reading.WaitAsync(CloseAnswerWait, abort);
+        }
+        catch (Exception e) when (e is OperationCanceledException or TimeoutException or WebSocketException or IOException) { }
     }
+
+    /// <summary>How long a stopping host waits for a client to answer its close frame.</summary>
+    private static readonly TimeSpan CloseAnswerWait = TimeSpan.FromSeconds(1);
 
     private static bool AllText(JsonObject o, params string[] keys) =>
         keys.All(k => o[k] is null || (o[k] is JsonValue v && v.TryGetValue(out string? _)));
