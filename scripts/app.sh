@@ -1,5 +1,4 @@
-# Builds the desktop app compiled ahead (ReadyToRun) into artifacts/app, as ./run.sh and the benchmarks run it.
-# Sourced.
+# Builds the desktop app compiled ahead into artifacts/app, as ./run.sh and the benchmarks run it. Sourced.
 app_dir() { echo "$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)/artifacts/app"; }
 
 # the runtime identifier of this machine (ReadyToRun code is per processor)
@@ -10,8 +9,21 @@ app_rid() {
   esac
 }
 
+# publish_ahead PROJECT OUT: publishes a project self-contained with its runtime, all of it compiled ahead
+# (ReadyToRun) into one composite image: the runtime's code and the project's share one version bubble, so the
+# generic code instantiated over the project's types (every async method's state machine among it) is compiled
+# ahead too instead of at first use.
+publish_ahead() {
+  dotnet publish "$1" -c Release -r "$(app_rid)" --self-contained true -p:PublishReadyToRun=true \
+    -p:PublishReadyToRunComposite=true -o "$2" -v q -nologo
+}
+
 publish_app() {
   local root; root=$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)
-  dotnet publish "$root/src/Velmar.App" -c Release -r "$(app_rid)" --self-contained false -p:PublishReadyToRun=true \
-    -o "$(app_dir)" -v q -nologo
+  # an app published before on the shared runtime leaves outputs (its runtime settings, separate images) that an
+  # incremental self-contained build takes for current
+  if [ -d "$(app_dir)" ] && [ ! -f "$(app_dir)/Velmar.App.r2r.dll" ]; then
+    rm -rf "$(app_dir)" "$root/src/Velmar.App/bin/Release/net10.0/$(app_rid)" "$root/src/Velmar.App/obj/Release/net10.0/$(app_rid)"
+  fi
+  publish_ahead "$root/src/Velmar.App" "$(app_dir)"
 }
