@@ -105,9 +105,17 @@ public sealed class PreferenceStore
 
     public string GetString(string key, string defaultValue = "") => m_Values.TryGetValue(Key(key), out var v) && v is string s ? s : defaultValue;
 
-    public void SetInt(string key, int value) { m_Values[Key(key)] = value; m_Dirty = true; }
+    public void SetInt(string key, int value) => Set(key, value);
 
-    public void SetString(string key, string value) { m_Values[Key(key)] = value ?? ""; m_Dirty = true; }
+    public void SetString(string key, string value) => Set(key, value ?? "");
+
+    // a value set again as it is leaves nothing to write: a launch that changes nothing saves nothing
+    private void Set(string key, object value)
+    {
+        if (m_Values.TryGetValue(Key(key), out var old) && old.Equals(value)) return;
+        m_Values[key] = value;
+        m_Dirty = true;
+    }
 
     public bool HasKey(string key) => m_Values.ContainsKey(Key(key));
 
