@@ -2,7 +2,8 @@
 # Launch benchmark, whole processes in rounds: the warm launch (data folder and start-up profile left by earlier
 # runs, nothing to fetch) from process start to the hot-update entry and out, headless, beside a console hello-world
 # published the same way (scripts/app.sh), in the same rounds:
-# - without the progress view against a content host on loopback, at the default 60 fps and unpaced (--fps 0);
+# - against a content host on loopback: without the progress view at the default 60 fps and unpaced (--fps 0), and
+#   with the view at 60 fps;
 # - the launch ./run.sh gives: the launcher scene with its progress view, the embedded content host, the published
 #   app, at 60 fps; beside it the same scene and host without the view's component, so their difference is the
 #   view's easing (each launcher step waits until the eased bar shows it complete, by design).
@@ -60,10 +61,12 @@ rounds --ratio "60fps/hello=warm60/hello" --ratio "unpaced/hello=unpaced/hello" 
   "hello=$HELLO/out/hello" \
   "warm60=$(app_cmd "$WORK/data" "$HOST" "$KEY")" \
   "unpaced=$(app_cmd "$WORK/data" "$HOST" "$KEY" Launcher.NoView.scene.json 0)" \
+  "view60=$(app_cmd "$WORK/data" "$HOST" "$KEY" Launcher.scene.json)" \
   "runsh=$(runsh_cmd "$WORK/run-data")" \
   "noeasing=$(runsh_cmd "$WORK/bare-data" "$WORK/Launcher.WithoutProgressView.scene.json")"
-echo "(warm60, unpaced: no view, external host; runsh: as ./run.sh launches, headless; noeasing: the same without the"
-echo " progress view's component; easing = runsh - noeasing, the view's easing the launcher steps wait for by design)"
+echo "(warm60, unpaced: no view, external host; view60: the launcher scene with its view, external host; runsh: as"
+echo " ./run.sh launches, headless; noeasing: the same without the progress view's component; easing = runsh - noeasing,"
+echo " the view's easing the launcher steps wait for by design)"
 echo "== where one warm launch (no view, 60 fps) spends its time: the start-up trace"
 grep -o '\[StartupTrace\] Hotfix Startup.*' "$WORK/noview.log"
 echo "== the same for the launch ./run.sh gives: each step waits for the eased bar"
