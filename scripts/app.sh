@@ -23,7 +23,8 @@ publish_app() {
   # an app published before on the shared runtime leaves outputs (its runtime settings, separate images) that an
   # incremental self-contained build takes for current
   if [ -d "$(app_dir)" ] && [ ! -f "$(app_dir)/Velmar.App.r2r.dll" ]; then
-    rm -rf "$(app_dir)" "$root/src/Velmar.App/bin/Release/net10.0/$(app_rid)" "$root/src/Velmar.App/obj/Release/net10.0/$(app_rid)"
+    rm -rf "$(app_dir)"
+    find "$root/src" "$root/samples" -type d -path "*/Release/net10.0/$(app_rid)" -prune -exec rm -rf {} +
   fi
   publish_ahead "$root/src/Velmar.App" "$(app_dir)"
 }
