@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Velmar.Engine;
 
@@ -91,9 +92,12 @@ internal sealed class HookTable
         return m is null ? null : BinderFor(m).Bind<TArg>(m);
     }
 
-    // a hook is its own open delegate over its declaring type inside one that casts the component to that type
-    // (virtual hooks dispatch on the instance); the binder's code is generic over reference types, so it is shared
-    // by every component type and compiled ahead with the engine: binding a hook compiles nothing at run time
+    // a hook is its own open delegate over its declaring type inside one that hands it the component (virtual hooks
+    // dispatch on the instance); the binder's code is generic over reference types, so it is shared by every
+    // component type and compiled ahead with the engine: binding a hook compiles nothing at run time. A table is
+    // built for one component type and called only with components of that type, which are of every hook's
+    // declaring type: the component is handed on without a cast (a checked cast in shared generic code costs a
+    // lookup on every call)
     private static Binder BinderFor(MethodInfo hook) =>
         (Binder)Activator.CreateInstance(typeof(Binder<>).MakeGenericType(hook.DeclaringType!))!;
 
@@ -108,13 +112,13 @@ internal sealed class HookTable
         public override Action<SceneComponent> Bind(MethodInfo hook)
         {
             var call = hook.CreateDelegate<Action<T>>();
-            return c => call((T)(object)c);
+            return c => call(Unsafe.As<T>(c));
         }
 
         public override Action<SceneComponent, TArg> Bind<TArg>(MethodInfo hook)
         {
             var call = hook.CreateDelegate<Action<T, TArg>>();
-            return (c, a) => call((T)(object)c, a);
+            return (c, a) => call(Unsafe.As<T>(c), a);
         }
     }
 }
