@@ -51,7 +51,6 @@ public static class AppHost
         string scene = options.Scene ?? DefaultScene(baseDir);
         TypeResolver.Register(typeof(CustomsHelper).Assembly);
         TypeResolver.Register(typeof(Velmar.Framework.GameEntry).Assembly);
-        HostSignals.NotifyLauncherResumed();
 
         using var folderLock = LockDataFolder(dataDir);
         if (folderLock is null) return Summary(ExitCodes.DataFolderInUse, $"another instance holds the data folder {dataDir}");
