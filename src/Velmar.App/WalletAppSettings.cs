@@ -29,8 +29,11 @@ public sealed class WalletAppSettings
         Environment.GetEnvironmentVariable(ProfileVariable) is { Length: > 0 } env ? env
             : string.IsNullOrWhiteSpace(ProfileDir) ? null : Path.GetFullPath(ProfileDir, baseDir);
 
-    /// <summary>Hands the settings to the wallet kit and the wallet code; throws <see cref="ArgumentException"/> on a bad value.</summary>
-    public void Apply(string baseDir)
+    /// <summary>
+    /// What the settings give a run: the wallet kit's settings and the wallet's deployment values. Throws
+    /// <see cref="ArgumentException"/> on a bad value.
+    /// </summary>
+    public (WalletKitSettings Kit, AppKitRunSettings AppKit) ForRun(string baseDir)
     {
         var kit = new WalletKitSettings
         {
@@ -51,12 +54,16 @@ public sealed class WalletAppSettings
             if (!string.IsNullOrEmpty(address) && !AppKitSettings.IsAddress(address))
                 throw new ArgumentException($"wallet.{name} must be \"0x\" and 40 hexadecimal characters.");
 
-        WalletKit.Settings = kit;
-        AppKitSettings.ProjectId = ProjectId ?? "";
-        AppKitSettings.SiteUrl = SiteUrl ?? "";
-        AppKitSettings.IconHost = IconHost ?? "";
-        AppKitSettings.IncludedWalletIds = (IncludedWalletIds ?? new()).ToArray();
-        if (!string.IsNullOrEmpty(DefaultContractAddress)) AppKitSettings.DefaultContractAddress = DefaultContractAddress;
-        if (!string.IsNullOrEmpty(RecycleWalletAddress)) AppKitSettings.DefaultRecycleWalletAddress = RecycleWalletAddress;
+        var defaults = new AppKitRunSettings();
+        var appKit = new AppKitRunSettings
+        {
+            ProjectId = ProjectId ?? "",
+            SiteUrl = SiteUrl ?? "",
+            IconHost = IconHost ?? "",
+            IncludedWalletIds = (IncludedWalletIds ?? new()).ToArray(),
+            DefaultContractAddress = string.IsNullOrEmpty(DefaultContractAddress) ? defaults.DefaultContractAddress : DefaultContractAddress,
+            DefaultRecycleWalletAddress = string.IsNullOrEmpty(RecycleWalletAddress) ? defaults.DefaultRecycleWalletAddress : RecycleWalletAddress,
+        };
+        return (kit, appKit);
     }
 }

@@ -9,11 +9,15 @@ public sealed class UpdateResourceFormTests
 {
     private const double Dt = 1.0 / 64; // exact in binary, so time sums are exact
 
-    /// <summary>A run whose host activity counts its overlay calls.</summary>
-    private static TestEngine Engine()
+    public UpdateResourceFormTests()
     {
         CountingHostActivity.HideCalls = 0;
         CountingHostActivity.Fail = false;
+    }
+
+    /// <summary>A run whose host activity counts its overlay calls.</summary>
+    private static TestEngine Engine()
+    {
         var e = ViewFixture.Engine();
         JavaBridge.RegisterClass<CountingHostActivity>(JavaBridge.HostActivityClassName);
         return e;
