@@ -30,7 +30,7 @@ public class HostSettingsTests
         var read = AppSettings.Load(shipped);
         Assert.Empty(read.Warnings);
         var defaults = new AppSettings();
-        Assert.All(HostSettings.All, s => Assert.Equal(s.DefaultJson == "{}" ? s.ValueJson(defaults) : s.DefaultJson, s.ValueJson(read)));
+        Assert.All(HostSettings.All, s => Assert.Equal(s.ValueJson(defaults), s.ValueJson(read)));
     }
 
     [Fact]
