@@ -19,7 +19,8 @@ namespace Velmar.Bench;
 /// the same shader, instanced from a vertex buffer uploaded once. Both run in the same run, each count in a fresh
 /// process with one window of the same size on the same display (run it under Xvfb for the software renderer).
 /// A count holds when the 95th percentile of 120 frame times (after 30 warm-up frames, no frame cap, no vertical
-/// sync), best of three, is at most 1/60 s.
+/// sync), best of three, is at most 1/60 s. Both processes keep freed native heap as the engine's window does
+/// (<see cref="NativeHeap"/>).
 /// Usage: Velmar.Bench grass [--width W] [--height H]
 /// </summary>
 public static class GrassBench
@@ -281,6 +282,8 @@ public static class GrassBench
         public PlainLoop(int width, int height, string source, Matrix4x4 viewProjection)
         {
             m_ViewProjection = viewProjection;
+            // the process's heap set as the engine's window sets it, so the two differ only in how they draw
+            NativeHeap.KeepFreedMemory();
             RL.SetTraceLogLevel(TraceLogLevel.Warning);
             RL.InitWindow(width, height, "grass bench: plain raylib");
             RL.SetTargetFPS(0);

@@ -29,6 +29,7 @@ public sealed class RaylibWindow : IEngineBackend, IGpuBufferUploader
 
     public RaylibWindow(string title, int width, int height)
     {
+        NativeHeap.KeepFreedMemory();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         // no vertical sync and no frame wait in raylib: the engine paces the frame and polls input meanwhile
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
