@@ -18,13 +18,14 @@ public static partial class NativeHeap
     /// <summary>Blocks up to this size come from the heap (and are reused); larger ones are mapped on their own.</summary>
     public const int HeapBlockBytes = 32 * 1024 * 1024;
 
-    private static int s_Applied;
+    private static readonly bool s_Kept = Apply();
 
-    /// <summary>Applies the two heap settings once per process; false where the C library has no such settings.</summary>
-    public static bool KeepFreedMemory()
+    /// <summary>Applies the two heap settings, once per process; false where the C library has no such settings.</summary>
+    public static bool KeepFreedMemory() => s_Kept;
+
+    private static bool Apply()
     {
         if (!OperatingSystem.IsLinux()) return false;
-        if (Interlocked.Exchange(ref s_Applied, 1) == 1) return true;
         try
         {
             // each returns 1 on success; a fixed threshold also ends glibc's own adjusting of them
