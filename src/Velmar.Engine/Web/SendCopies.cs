@@ -5,9 +5,9 @@ namespace Velmar.Engine;
 /// The main thread copies into the current block; the transfer thread reports each message sent; a block is reused
 /// once it is full and every message in it was sent. A burst of queued sends so fills a few large blocks, which the
 /// collector never moves and the next burst reuses, instead of one array per message that lives long enough to be
-/// promoted. A block that stayed unused for <see cref="KeepUnused"/> is let go when the queue next runs empty, so a
-/// connection keeps what its traffic of late needs, not what its largest burst once took. A message larger than a
-/// block gets an array of its own.
+/// promoted. When the queue runs empty, a free block that the burst just ended did not take and that has been free
+/// for <see cref="KeepUnused"/> is let go, so a connection keeps what its traffic of late needs (a long burst keeps
+/// all it took), not what its largest burst once took. A message larger than a block gets an array of its own.
 /// </summary>
 internal sealed class SendCopies(TimeProvider? clock = null)
 {
@@ -19,6 +19,8 @@ internal sealed class SendCopies(TimeProvider? clock = null)
 
     // free blocks, the most recently freed last (taken first), so the oldest are the least needed
     private readonly List<Block> m_Free = new();
+    // under the lock of m_Free: counts the times the queue ran empty, so a block knows the burst that last took it
+    private int m_Burst;
     private readonly TimeProvider m_Clock = clock ?? TimeProvider.System;
     private Block? m_Current;
 
@@ -48,21 +50,23 @@ internal sealed class SendCopies(TimeProvider? clock = null)
         return (block, offset);
     }
 
-    /// <summary>The send queue ran empty: blocks unused for <see cref="KeepUnused"/> go. Transfer thread.</summary>
+    /// <summary>The send queue ran empty: free blocks this burst did not take, free for <see cref="KeepUnused"/>, go. Transfer thread.</summary>
     public void Drained()
     {
         long now = m_Clock.GetTimestamp();
         lock (m_Free)
         {
             int old = 0;
-            while (old < m_Free.Count && m_Clock.GetElapsedTime(m_Free[old].FreedAt, now) >= KeepUnused) old++;
+            while (old < m_Free.Count && m_Free[old].TakenIn != m_Burst && m_Clock.GetElapsedTime(m_Free[old].FreedAt, now) >= KeepUnused) old++;
             if (old > 0) m_Free.RemoveRange(0, old);
+            m_Burst++;
         }
     }
 
     private Block Take()
     {
         Block? block = null;
+        int burst;
         lock (m_Free)
         {
             if (m_Free.Count > 0)
@@ -70,8 +74,10 @@ internal sealed class SendCopies(TimeProvider? clock = null)
                 block = m_Free[^1];
                 m_Free.RemoveAt(m_Free.Count - 1);
             }
+            burst = m_Burst;
         }
         block ??= new Block(this);
+        block.TakenIn = burst;
         block.Reset();
         return block;
     }
@@ -88,6 +94,7 @@ internal sealed class SendCopies(TimeProvider? clock = null)
         public readonly byte[] Bytes = GC.AllocateUninitializedArray<byte>(BlockBytes);
         public int Used;
         internal long FreedAt;
+        internal int TakenIn;
         private int m_Holds;
 
         internal void Reset()

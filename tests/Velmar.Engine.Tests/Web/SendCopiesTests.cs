@@ -74,27 +74,32 @@ public sealed class SendCopiesTests
     }
 
     [Fact]
-    public void Blocks_unused_for_the_keeping_time_go_when_the_queue_next_runs_empty_and_blocks_used_since_stay()
+    public void When_the_queue_runs_empty_free_blocks_its_burst_did_not_take_go_after_the_keeping_time()
     {
         var clock = new SteppedClock();
         var copies = new SendCopies(clock);
         Burst(copies, 1024);
+        copies.Drained();
         int free = copies.FreeBlocks;
 
         clock.Advance(SendCopies.KeepUnused - TimeSpan.FromMilliseconds(1));
-        copies.Drained();
-        Assert.Equal(free, copies.FreeBlocks);
-
         Burst(copies, 320); // takes 5 of the blocks and gives them back now
+        copies.Drained();
+        Assert.Equal(free, copies.FreeBlocks); // the others were not free long enough
+
         clock.Advance(TimeSpan.FromMilliseconds(2));
         Assert.Equal(free, copies.FreeBlocks); // nothing goes before the queue runs empty
         copies.Drained();
-        Assert.InRange(copies.FreeBlocks, 4, 5);
+        Assert.InRange(copies.FreeBlocks, 4, 5); // the blocks the last burst used stay
 
         clock.Advance(SendCopies.KeepUnused);
         copies.Drained();
         Assert.Equal(0, copies.FreeBlocks);
-        Burst(copies, 100); // new blocks again
-        Assert.InRange(copies.FreeBlocks, 1, 2);
+
+        // a burst that lasts longer than the keeping time keeps every block it took
+        Burst(copies, 1024);
+        clock.Advance(SendCopies.KeepUnused * 3);
+        copies.Drained();
+        Assert.InRange(copies.FreeBlocks, 14, 16);
     }
 }
