@@ -1,4 +1,5 @@
 using System.Net;
+using System.Security.Cryptography.X509Certificates;
 using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -48,14 +49,19 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
 
     public IReadOnlyList<ContentRoot> Roots => m_Roots;
     public int Port { get; private set; }
+
+    /// <summary>When set before <see cref="Start"/>, the server speaks TLS with this certificate (https and wss) instead of plain http.</summary>
+    public X509Certificate2? ServerCertificate { get; init; }
+
+    private string Scheme => ServerCertificate is null ? "http" : "https";
     public FaultSet Faults { get; } = new();
     public RequestLog RequestLog { get; } = new();
 
-    /// <summary>"http://127.0.0.1:PORT/" once started.</summary>
-    public Uri BaseAddress => new($"http://127.0.0.1:{Port}/");
+    /// <summary>"http://127.0.0.1:PORT/" ("https://" with a <see cref="ServerCertificate"/>) once started.</summary>
+    public Uri BaseAddress => new($"{Scheme}://127.0.0.1:{Port}/");
 
     /// <summary>An absolute address on this server ("/cdn/x" → "http://127.0.0.1:PORT/cdn/x").</summary>
-    public string Url(string path) => $"http://127.0.0.1:{Port}/{path.TrimStart('/')}";
+    public string Url(string path) => $"{Scheme}://127.0.0.1:{Port}/{path.TrimStart('/')}";
 
     public bool IsRunning => m_App is not null;
 
@@ -96,7 +102,10 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, OwnerLifetime>();
         builder.WebHost.UseKestrel(k =>
         {
-            k.Listen(IPAddress.Loopback, Port);
+            k.Listen(IPAddress.Loopback, Port, listen =>
+            {
+                if (ServerCertificate is { } certificate) listen.UseHttps(certificate);
+            });
             k.Limits.MaxConcurrentConnections = null;
             k.Limits.MinResponseDataRate = null; // trickle and stall faults must not be cut by the server itself
         });

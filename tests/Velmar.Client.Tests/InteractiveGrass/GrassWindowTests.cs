@@ -54,7 +54,7 @@ public sealed class GrassWindowTests(ITestOutputHelper output)
             ["_strength"] = strength,
         });
         grass.AddTarget(player.Transform);
-        var camera = GrassScene.Camera(new Vector3(0, 7, -6), Vector3.Zero);
+        var camera = SceneCameras.LookingAt(new Vector3(0, 7, -6), Vector3.Zero);
         return (grass, camera, player);
     }
 

@@ -1,6 +1,9 @@
 using System.Net.WebSockets;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using Velmar.Base;
+using Velmar.ContentHost;
 using Velmar.ContentHost.GameChannel;
 using Velmar.Engine;
 using Velmar.Framework;
@@ -373,6 +376,7 @@ public sealed class ChannelHelperTests : IDisposable
         w.Helper.Send([5], 0, 1);
         w.ServerWaits(r => r.MessageCount == 1, "the first send");
         w.WaitForPost(); // the echo is on its way to the old socket
+        w.Channel.Echo = false; // nothing comes back for the new socket's send: a received packet could only be the old echo
 
         w.Connect();
         w.Helper.Send([6], 0, 1);
@@ -433,14 +437,43 @@ public sealed class ChannelHelperTests : IDisposable
         w.Helper.Close();
     }
 
-    [Fact]
-    public void A_wss_address_checks_the_certificate_so_a_plain_server_does_not_open()
+    /// <summary>A certificate for 127.0.0.1 that nothing trusts: signed by itself.</summary>
+    private static X509Certificate2 UntrustedCertificate()
     {
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var request = new CertificateRequest("CN=127.0.0.1", key, HashAlgorithmName.SHA256);
+        var names = new SubjectAlternativeNameBuilder();
+        names.AddIpAddress(System.Net.IPAddress.Loopback);
+        request.CertificateExtensions.Add(names.Build());
+        request.CertificateExtensions.Add(new X509EnhancedKeyUsageExtension([new Oid("1.3.6.1.5.5.7.3.1")], false)); // server authentication
+        using var made = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+        return X509CertificateLoader.LoadPkcs12(made.Export(X509ContentType.Pkcs12), null);
+    }
+
+    [Fact]
+    public void A_wss_address_checks_the_certificate_so_a_server_with_an_untrusted_one_does_not_open()
+    {
+        using var certificate = UntrustedCertificate();
+        using var tls = new ContentServer { ServerCertificate = certificate };
+        var endpoint = tls.MapGameChannel();
+        tls.Start();
+        // the endpoint does speak wss: a client that takes this very certificate opens it
+        using (var trusting = new ClientWebSocket())
+        {
+            trusting.Options.RemoteCertificateValidationCallback = (_, c, _, _) => c is not null && c.GetCertHashString() == certificate.GetCertHashString();
+            trusting.ConnectAsync(new Uri($"wss://127.0.0.1:{tls.Port}"), CancellationToken.None).Done();
+            Assert.True(endpoint.WaitFor(r => r.Connections.Count == 1, ChannelWorld.Patience));
+            trusting.Abort();
+        }
+
         w.Helper.UseSecureSocket = true;
-        w.Connect("tok-tls");
+        w.Helper.Connect("127.0.0.1", tls.Port, "tok-tls");
         w.RunUntil(() => w.Events.Count > 0);
         Assert.Equal(["error 0"], w.Events);
-        Assert.Empty(w.Channel.Connections);
+        Assert.Contains("certificate", w.ErrorArgs[0].ErrorMessage, StringComparison.OrdinalIgnoreCase);
+        Assert.Single(endpoint.Handshakes); // the helper's handshake never reached the endpoint
+        Assert.False(w.Helper.IsConnected);
+        Assert.DoesNotContain(w.LogTexts, l => l.Contains("tok-tls"));
     }
 }
 
