@@ -197,9 +197,10 @@ public sealed class ChannelHelperTests : IDisposable
         byte[] data = text ? Encoding.UTF8.GetBytes(body) : Enumerable.Range(0, size).Select(i => (byte)i).ToArray();
         string expected = text ? "[velmar-game]WebSocket received text message: " + body : $"[velmar-game]WebSocket received packet with {size} bytes";
 
-        if (shape == Shape.Whole) (text ? server.SendTextAsync(body) : server.SendBinaryAsync(data)).Done();
-        else server.SendFragmentedAsync(data, 3, text).Done();
+        // the frames run while the server sends: a message of many small fragments is read as it comes
+        var sent = shape == Shape.Whole ? (text ? server.SendTextAsync(body) : server.SendBinaryAsync(data)) : server.SendFragmentedAsync(data, 3, text);
         w.RunUntil(() => w.LogAt(FrameworkLogLevel.Debug).Contains(expected));
+        sent.Done();
 
         Assert.Equal(["connected"], w.Events);
         Assert.Single(w.LogAt(FrameworkLogLevel.Debug), l => l.Contains("WebSocket received"));
