@@ -209,7 +209,7 @@ public static class GrassBench
                 ["_strength"] = 1.5f,
             });
             m_Grass.AddTarget(target.Transform);
-            GrassScene.Camera(new Vector3(0, 7, -6), Vector3.Zero);
+            SceneCameras.LookingAt(new Vector3(0, 7, -6), Vector3.Zero);
         }
 
         public double Measure(int blades)
@@ -240,7 +240,7 @@ public static class GrassBench
     {
         string dir = Path.Combine(Path.GetTempPath(), "velmar-grass-bench-" + Guid.NewGuid().ToString("N"));
         using var runtime = EngineRuntime.Create(new EngineOptions { DataDir = dir });
-        var camera = GrassScene.Camera(new Vector3(0, 7, -6), Vector3.Zero);
+        var camera = SceneCameras.LookingAt(new Vector3(0, 7, -6), Vector3.Zero);
         var vp = camera.ViewMatrix * camera.ProjectionMatrix(width / (float)height);
         runtime.Dispose();
         try { Directory.Delete(dir, true); } catch (IOException) { }

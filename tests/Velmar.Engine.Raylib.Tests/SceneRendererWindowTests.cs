@@ -72,7 +72,7 @@ public sealed class SceneRendererWindowTests
         using var e = new TestEngine();
         var window = new RaylibWindow("scene renderer test", Size, Size) { FeedMouse = false };
         e.Runtime.Backend = window;
-        var camera = GrassScene.Camera(new Vector3(0, 4, -6), Vector3.Zero, fieldOfView: 60);
+        var camera = SceneCameras.LookingAt(new Vector3(0, 4, -6), Vector3.Zero, fieldOfView: 60);
         var cube = Mesh.Box(Vector3.One);
         var lit = new SceneObject("Lit");
         lit.Transform.Position = new Vector3(-1.5f, 0, 0);

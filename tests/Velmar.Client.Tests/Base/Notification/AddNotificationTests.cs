@@ -1,6 +1,7 @@
 using Velmar.Base;
 using Velmar.Engine;
 using Velmar.Services.Push;
+using Velmar.Testing;
 
 namespace Velmar.Client.Tests.Base.Notification;
 

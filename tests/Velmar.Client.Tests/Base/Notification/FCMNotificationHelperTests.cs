@@ -4,6 +4,7 @@ using Velmar.Base.Notification;
 using Velmar.Engine;
 using Velmar.Services.Analytics;
 using Velmar.Services.Push;
+using Velmar.Testing;
 
 namespace Velmar.Client.Tests.Base.Notification;
 

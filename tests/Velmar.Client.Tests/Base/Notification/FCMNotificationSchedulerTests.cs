@@ -1,6 +1,7 @@
 using Velmar.Base.Notification;
 using Velmar.Engine;
 using Velmar.Services.Notifications;
+using Velmar.Testing;
 
 namespace Velmar.Client.Tests.Base.Notification;
 

@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Velmar.Base;
 using Velmar.Base.Notification;
 using Velmar.Engine;
+using Velmar.Testing;
 
 namespace Velmar.Client.Tests.Base.Notification;
 

@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Builder;
 using Velmar.ContentHost;
 using Velmar.ContentHost.Push;
 using Velmar.Services.Push;
+using Velmar.Testing;
 
 namespace Velmar.Client.Tests.Base.Notification;
 

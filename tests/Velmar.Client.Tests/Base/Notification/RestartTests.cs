@@ -1,4 +1,5 @@
 using Velmar.Base.Notification;
+using Velmar.Testing;
 
 namespace Velmar.Client.Tests.Base.Notification;
 
