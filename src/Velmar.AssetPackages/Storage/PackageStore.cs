@@ -17,6 +17,7 @@ internal sealed class PackageStore
     private readonly ConcurrentDictionary<string, byte> m_HashChecked = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, SemaphoreSlim> m_Locks = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, byte> m_Folders = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, (byte[] Bytes, (long, long) Stamp)> m_Saved = new(StringComparer.Ordinal);
     private static long s_Unfinished;
 
     /// <summary>The end of the private name a file written whole has until it is moved into place.</summary>
@@ -27,27 +28,32 @@ internal sealed class PackageStore
         PackageName = packageName;
         SandboxRoot = Names.Inside(Path.Combine(sandboxBase, "Packages"), packageName);
         BuiltinRoot = Names.Inside(Path.Combine(builtinBase, "Packages"), packageName);
+        FilesDir = Path.Join(SandboxRoot, "files");
+        TmpDir = Path.Join(SandboxRoot, "tmp");
+        ManifestsDir = Path.Join(SandboxRoot, "manifests");
+        VersionFile = Path.Join(SandboxRoot, "version.txt");
     }
 
+    // every path below is built from full roots and checked names, with no look at the disk
     public string PackageName { get; }
     public string SandboxRoot { get; }
     public string BuiltinRoot { get; }
-    public string FilesDir => Path.Combine(SandboxRoot, "files");
-    public string TmpDir => Path.Combine(SandboxRoot, "tmp");
-    public string ManifestsDir => Path.Combine(SandboxRoot, "manifests");
-    public string VersionFile => Path.Combine(SandboxRoot, "version.txt");
+    public string FilesDir { get; }
+    public string TmpDir { get; }
+    public string ManifestsDir { get; }
+    public string VersionFile { get; }
 
     public static string Shard(string name) => name.Length <= 2 ? name : name[..2];
 
-    public string CachePath(string name) => Names.Inside(FilesDir, Shard(name), name);
-    public string PartPath(string name) => Names.Inside(TmpDir, name + ".part");
-    public string PartStatePath(string name) => Names.Inside(TmpDir, name + ".part.json");
+    public string CachePath(string name) => Names.Within(FilesDir, Shard(name), name);
+    public string PartPath(string name) => Names.Within(TmpDir, name + ".part");
+    public string PartStatePath(string name) => Names.Within(TmpDir, name + ".part.json");
 
     /// <summary>A private name in tmp/ for a finished .part while its bytes are checked; nothing else opens it.</summary>
-    public string CheckingPath(string name) => Names.Inside(TmpDir, name + "." + Guid.NewGuid().ToString("N") + ".checking");
-    public string BuiltinPath(string name) => Names.Inside(BuiltinRoot, name);
-    public string SandboxManifestPath(string version) => Names.Inside(ManifestsDir, PackageManifest.ManifestFileName(PackageName, version));
-    public string SandboxSignaturePath(string version) => Names.Inside(ManifestsDir, PackageManifest.SignatureFileName(PackageName, version));
+    public string CheckingPath(string name) => Names.Within(TmpDir, name + "." + Guid.NewGuid().ToString("N") + ".checking");
+    public string BuiltinPath(string name) => Names.Within(BuiltinRoot, name);
+    public string SandboxManifestPath(string version) => Names.Within(ManifestsDir, PackageManifest.ManifestFileName(PackageName, version));
+    public string SandboxSignaturePath(string version) => Names.Within(ManifestsDir, PackageManifest.SignatureFileName(PackageName, version));
 
     /// <summary>The file is known to be in place with its manifest size.</summary>
     public bool IsInPlace(PackageFile f) => m_InPlace.TryGetValue(f.Name, out long size) && size == f.Size;
@@ -137,20 +143,19 @@ internal sealed class PackageStore
     /// </summary>
     public bool CheckCached(PackageFile f, CacheVerifyLevel level, long length = long.MinValue)
     {
-        string path = CachePath(f.Name);
-        if (length == long.MinValue) length = FileLength(path);
+        if (length == long.MinValue) length = FileLength(CachePath(f.Name));
         if (length < 0) { Forget(f.Name); return false; }
         bool ok = level == CacheVerifyLevel.Low || length == f.Size;
         bool hashed = false;
         if (ok && level == CacheVerifyLevel.High)
         {
-            ok = HashFile(path) == f.Sha256;
+            ok = HashFile(CachePath(f.Name)) == f.Sha256;
             hashed = true;
         }
         if (!ok)
         {
             Forget(f.Name);
-            TryDelete(path);
+            TryDelete(CachePath(f.Name));
             return false;
         }
         MarkInPlace(f, hashed);
@@ -246,13 +251,35 @@ internal sealed class PackageStore
 
     /// <summary>
     /// Writes the file as <see cref="WriteAtomic"/> does unless it holds these bytes already, so saving what is saved
-    /// needs no free space. Returns whether it wrote.
+    /// needs no free space. Returns whether it wrote. A file this store wrote or found holding the same bytes, and
+    /// whose length and write time are unchanged since, is not read again to tell.
     /// </summary>
-    public static bool WriteIfChanged(string path, ReadOnlySpan<byte> bytes)
+    public bool WriteIfChanged(string path, byte[] bytes)
     {
-        if (Holds(path, bytes)) return false;
-        WriteAtomic(path, bytes);
-        return true;
+        if (m_Saved.TryGetValue(path, out var saved) && (ReferenceEquals(saved.Bytes, bytes) || saved.Bytes.AsSpan().SequenceEqual(bytes))
+            && WriteStamp(path) == saved.Stamp)
+            return false;
+        bool wrote = !Holds(path, bytes);
+        if (wrote) WriteAtomic(path, bytes);
+        if (WriteStamp(path) is { } stamp) m_Saved[path] = (bytes, stamp);
+        return wrote;
+    }
+
+    /// <summary>Notes that the file holds these bytes, just read from it, so a save of the same bytes need not read it again.</summary>
+    public void NoteHolds(string path, byte[] bytes)
+    {
+        if (WriteStamp(path) is { } stamp && stamp.Item1 == bytes.Length) m_Saved[path] = (bytes, stamp);
+    }
+
+    /// <summary>A file's length and write time, or null when it cannot be read.</summary>
+    private static (long, long)? WriteStamp(string path)
+    {
+        try
+        {
+            var fi = new FileInfo(path);
+            return fi.Exists ? (fi.Length, fi.LastWriteTimeUtc.Ticks) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
     private static bool Holds(string path, ReadOnlySpan<byte> bytes)
