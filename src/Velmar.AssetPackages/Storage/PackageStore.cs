@@ -6,9 +6,9 @@ namespace Velmar.AssetPackages;
 /// <summary>
 /// The package's folders and the state of its cached files.
 /// Sandbox: version.txt, manifests/, files/&lt;first 2 characters&gt;/&lt;name&gt;, tmp/&lt;name&gt;.part with its
-/// tmp/&lt;name&gt;.part.json (the entry and the host's validator it was started for). A file written whole is first
-/// written beside its place under a private name (a leading dot, <see cref="UnfinishedSuffix"/> at the end), then
-/// renamed into place within its folder.
+/// tmp/&lt;name&gt;.part.json (the entry and the host's validator it was started for). A file written whole is written
+/// in its folder without a name and then given its name (<see cref="PlainFile"/>); where that cannot be, it is written
+/// beside its place under a private name (a leading dot, <see cref="UnfinishedSuffix"/> at the end) and renamed.
 /// Built-in copy: the host layout, read-only. Thread-safe.
 /// </summary>
 internal sealed class PackageStore
@@ -89,19 +89,35 @@ internal sealed class PackageStore
     public void ForgetFolders() => m_Folders.Clear();
 
     /// <summary>
-    /// Puts a checked file's bytes in place: written once under a private name in the file's own folder (nothing else
-    /// opens it), then renamed into place within that folder, replacing what was there. Throws <see cref="IOException"/>;
-    /// nothing of the private file is left then.
+    /// Puts a checked file's bytes in place, in one write: as a file without a name in the file's own folder that then
+    /// gets its name; when the name is taken or the file system cannot, under a private name in that folder (nothing
+    /// else opens it) renamed into place, replacing what was there. Either way the file appears whole or not at all.
+    /// Throws <see cref="IOException"/>; nothing of the written file is left then.
     /// </summary>
     public void WriteInPlace(string name, ReadOnlySpan<byte> bytes)
     {
         string path = CachePath(name);
         string dir = Path.GetDirectoryName(path)!;
-        string unfinished = Path.Combine(dir, $".{name}.{Environment.ProcessId}-{Interlocked.Increment(ref s_Unfinished)}{UnfinishedSuffix}");
+        EnsureFolder(dir);
+        PlainFile.Linked linked;
+        try { linked = PlainFile.TryWriteLinked(dir, path, bytes); }
+        catch (DirectoryNotFoundException)
+        {
+            MakeAgain(dir);
+            linked = PlainFile.TryWriteLinked(dir, path, bytes);
+        }
+        if (linked == PlainFile.Linked.Done) return;
+        // the name is taken (by a file this store did not know of), or the file system cannot write a file without one
+        string unfinished = Path.Join(dir, $".{name}.{Environment.ProcessId}-{Interlocked.Increment(ref s_Unfinished)}{UnfinishedSuffix}");
         try
         {
-            using (var h = CreateNew(unfinished, dir)) RandomAccess.Write(h, bytes, 0);
-            File.Move(unfinished, path, overwrite: true);
+            try { PlainFile.WriteNew(unfinished, bytes); }
+            catch (DirectoryNotFoundException)
+            {
+                MakeAgain(dir);
+                PlainFile.WriteNew(unfinished, bytes);
+            }
+            PlainFile.Rename(unfinished, path);
         }
         catch
         {
@@ -110,17 +126,11 @@ internal sealed class PackageStore
         }
     }
 
-    private Microsoft.Win32.SafeHandles.SafeFileHandle CreateNew(string path, string dir)
+    /// <summary>A folder was removed since it was made (a cache clean-up deletes empty folders): it is made again.</summary>
+    private void MakeAgain(string dir)
     {
+        m_Folders.TryRemove(dir, out _);
         EnsureFolder(dir);
-        try { return File.OpenHandle(path, FileMode.CreateNew, FileAccess.Write, FileShare.None); }
-        catch (DirectoryNotFoundException)
-        {
-            // the folder was removed since it was made (a cache clean-up deletes empty folders): make it again
-            m_Folders.TryRemove(dir, out _);
-            EnsureFolder(dir);
-            return File.OpenHandle(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
-        }
     }
 
     /// <summary>Serialises work on one file name (download, repair) across downloaders and loads.</summary>
