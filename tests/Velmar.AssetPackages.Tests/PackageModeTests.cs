@@ -230,7 +230,7 @@ public sealed class PackageModeTests
             status = op.Status;
         }
         var t = Flow();
-        w.Engine.FramesUntil(() => t.IsCompleted, 2000, sleepMsForIo: 2);
+        w.Engine.RunUntil(() => t.IsCompleted, "the await resumed");
         Assert.Equal(Environment.CurrentManagedThreadId, thread);
         Assert.Equal(PackageOperationStatus.Succeeded, status);
     }

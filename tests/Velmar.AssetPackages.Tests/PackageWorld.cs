@@ -122,9 +122,9 @@ public sealed class PackageWorld : IDisposable
     }
 
     /// <summary>Frames until the operation is done; real I/O runs meanwhile.</summary>
-    public T Run<T>(T op, int maxFrames = 4000) where T : PackageOperation
+    public T Run<T>(T op) where T : PackageOperation
     {
-        Engine.FramesUntil(() => op.IsDone, maxFrames, 1.0 / 60, sleepMsForIo: 2);
+        Engine.RunUntil(() => op.IsDone, "the operation done", state: () => op.Status.ToString());
         return op;
     }
 

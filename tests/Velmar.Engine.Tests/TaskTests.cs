@@ -138,7 +138,7 @@ public class TaskTests
         int mainThread = Environment.CurrentManagedThreadId;
         int resumedOn = -1;
         var body = Body();
-        e.FramesUntil(() => body.IsCompleted, 600, sleepMsForIo: 5);
+        e.RunUntil(() => body.IsCompleted, "the await resumed");
         Assert.True(body.IsCompletedSuccessfully);
         Assert.Equal(mainThread, resumedOn);
 

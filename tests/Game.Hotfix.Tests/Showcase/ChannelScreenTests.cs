@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Velmar.ContentHost;
 using Velmar.ContentHost.GameChannel;
@@ -35,18 +34,7 @@ public sealed class ChannelScreenTests : IDisposable
         e.Frames(1);
     }
 
-    private void RunUntil(Func<bool> condition, string what)
-    {
-        var watch = Stopwatch.StartNew();
-        var loop = e.Runtime.MainLoop;
-        while (!condition())
-        {
-            var left = Patience - watch.Elapsed;
-            if (left <= TimeSpan.Zero) throw new Xunit.Sdk.XunitException("never saw " + what);
-            if (loop.PendingCount == 0) SpinWait.SpinUntil(() => loop.PendingCount > 0, left);
-            e.Frames(1);
-        }
-    }
+    private void RunUntil(Func<bool> condition, string what) => e.RunUntil(condition, what, Patience);
 
     private static string LabelText(string name) => SceneObject.Find(name)!.GetComponent<UiLabel>()!.Text;
 

@@ -106,11 +106,7 @@ public class AssetStepsTests
         }
     }
 
-    private static void Update(LauncherFixture f, Func<bool> until)
-    {
-        for (int i = 0; i < 3000 && !until(); i++) f.Update(1);
-        Assert.True(until(), "the steps did not get there");
-    }
+    private static void Update(LauncherFixture f, Func<bool> until) => f.UpdateUntil(until, "the steps' end");
 
     [Fact]
     public void A_version_text_that_is_not_a_version_opens_the_dialog_and_the_retry_asks_again()

@@ -108,7 +108,7 @@ public sealed class DeviceReportTests : IDisposable
         var e = m_World.Engine;
         Enter();
         Assert.Equal(expected, GameBaseData.Instance.Country);
-        e.FramesUntil(() => Rec.DeviceReports.Count == 1, 2000, sleepMsForIo: 2);
+        e.RunUntil(() => Rec.DeviceReports.Count == 1, "the device report");
         using var doc = JsonDocument.Parse(Rec.DeviceReports[0].Body);
         Assert.Equal(expected, doc.RootElement.GetProperty("country").GetString());
         // once for the stored country on entry, once for the report's

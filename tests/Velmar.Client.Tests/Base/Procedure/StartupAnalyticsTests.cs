@@ -60,7 +60,7 @@ public sealed class StartupAnalyticsTests : IDisposable, IClassFixture<GameServi
     public void Dispose()
     {
         m_Host.Recorder.Reset();
-        try { e.FramesUntil(() => StartupAnalytics.ActiveRequestCount == 0, 2000, sleepMsForIo: 5); }
+        try { WaitIdle(); }
         finally
         {
             GameBaseData.Instance.Ip = "unknown";
@@ -78,9 +78,9 @@ public sealed class StartupAnalyticsTests : IDisposable, IClassFixture<GameServi
         return h;
     }
 
-    private void WaitForReports(int count) => e.FramesUntil(() => Rec.Count(GameServiceEndpoint.UserReport) >= count, 2000, sleepMsForIo: 5);
+    private void WaitForReports(int count) => e.RunUntil(() => Rec.Count(GameServiceEndpoint.UserReport) >= count, $"{count} user reports");
 
-    private void WaitIdle() => e.FramesUntil(() => StartupAnalytics.ActiveRequestCount == 0, 2000, sleepMsForIo: 5);
+    private void WaitIdle() => e.RunUntil(() => StartupAnalytics.ActiveRequestCount == 0, "no report request in flight");
 
     private List<string> ReportedKeys() =>
         Rec.UserReports.Select(r => JsonDocument.Parse(r.Body).RootElement.GetProperty("eventKey").GetString()!).ToList();
