@@ -81,7 +81,7 @@ public class HostTests
     [MemberData(nameof(Refusals))]
     public void Unusable_options_and_settings_end_with_one_clear_line_and_code_2(string why, string[] args, string message)
     {
-        var r = AppProcess.Run(args, TimeSpan.FromSeconds(60), env: new Dictionary<string, string> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" });
+        var r = AppProcess.Run(args, TimeSpan.FromSeconds(60), env: new Dictionary<string, string?> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" });
         Assert.True(r.ExitCode == ExitCodes.BadOptions, $"{why}: exit {r.ExitCode}\n{r.Output}\n{r.Errors}");
         Assert.Contains(message, r.Output + r.Errors);
         Assert.DoesNotContain("   at ", r.Output + r.Errors);

@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using Velmar.AssetPackages;
 using Velmar.ContentHost;
 using Velmar.Framework;
+using Velmar.Testing;
 
 namespace Velmar.App.Tests;
 
@@ -19,8 +20,8 @@ public class OneOwnerTests
         w.Server.Faults.Add(FaultRule.Corrupt(LaunchWorld.PackagePrefix + "/*.vpk"));
         string[] args = ["--headless", "--data-dir", w.DataDir, "--content-host", w.Host, "--trust-key", w.PublicKey, "--seconds", "60", .. LaunchWorld.FixedStep];
 
-        using var a = AppInstance.Start(args);
-        using var b = AppInstance.Start(args);
+        using var a = AppProcess.Start(args);
+        using var b = AppProcess.Start(args);
         Task aEnded = a.Exited, bEnded = b.Exited;
         var first = await Task.WhenAny(aEnded, bEnded).WaitAsync(TimeSpan.FromSeconds(60));
         var (loser, owner) = first == aEnded ? (a, b) : (b, a);

@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using Velmar.App.Tests.Views;
 using Velmar.Framework;
+using Velmar.Testing;
 using Xunit.Abstractions;
 
 namespace Velmar.App.Tests;
@@ -13,10 +13,7 @@ public sealed class RunScriptTests(ITestOutputHelper output)
     /// <summary>Runs a bash script (with the app scripts sourced) in <paramref name="dir"/>; its output, or a failure with it.</summary>
     private static string Bash(string dir, string script)
     {
-        var psi = new ProcessStartInfo("bash") { WorkingDirectory = dir };
-        psi.ArgumentList.Add("-c");
-        psi.ArgumentList.Add("set -euo pipefail; source scripts/app.sh; " + script);
-        var r = AppProcess.Run(psi, TimeSpan.FromMinutes(10), until: null, signal: 15, toGroup: false);
+        var r = ChildProcess.Run("bash", ["-c", "set -euo pipefail; source scripts/app.sh; " + script], TimeSpan.FromMinutes(10), workingDirectory: dir);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Errors}");
         return r.Output.Trim();
     }
@@ -84,13 +81,10 @@ public sealed class RunScriptTests(ITestOutputHelper output)
         string data = AppProcess.TempDir();
         string shot = Path.Combine(data, "last.png");
         // as ./run.sh starts the app without a display, in a process group of its own as a terminal gives it
-        var psi = new ProcessStartInfo("setsid") { WorkingDirectory = LauncherSamples.Root };
-        foreach (string a in new[] { "bash", "-c", "set -euo pipefail; source scripts/app.sh; virtual_display; exec dotnet \"$@\"", "run.sh",
-                     AppProcess.AppDll, "--data-dir", data, "--screenshot", shot, "--seconds", "120" })
-            psi.ArgumentList.Add(a);
-        psi.Environment.Remove("DISPLAY");
-        psi.Environment.Remove("XAUTHORITY");
-        var r = AppProcess.Run(psi, TimeSpan.FromSeconds(180), until: HostSignals.EntryReturnedLine, signal: signal, toGroup: true);
+        var psi = ChildProcess.Info("setsid", ["bash", "-c", "set -euo pipefail; source scripts/app.sh; virtual_display; exec dotnet \"$@\"", "run.sh",
+            AppProcess.AppDll, "--data-dir", data, "--screenshot", shot, "--seconds", "120"],
+            new Dictionary<string, string?> { ["DISPLAY"] = null, ["XAUTHORITY"] = null }, LauncherSamples.Root);
+        var r = ChildProcess.Run(psi, TimeSpan.FromSeconds(180), until: HostSignals.EntryReturnedLine, signal: signal, toGroup: true);
 
         Assert.True(r.ExitCode == ExitCodes.ForSignal(signal), $"exit {r.ExitCode}\n{r.Output}\n{r.Errors}");
         Assert.StartsWith($"{AppHost.SummaryPrefix}{128 + signal}: stopped by {name} after ", AppProcess.Summary(r));
@@ -103,6 +97,6 @@ public sealed class RunScriptTests(ITestOutputHelper output)
         string display = Assert.Single(r.Errors.Split('\n'), l => l.StartsWith("Virtual display :", StringComparison.Ordinal)).Trim()["Virtual display :".Length..];
         string socket = $"/tmp/.X11-unix/X{display}";
         output.WriteLine($"display :{display}");
-        Assert.True(SpinWait.SpinUntil(() => !File.Exists(socket), TimeSpan.FromSeconds(30)), $"the virtual display :{display} still runs");
+        Assert.True(FileWait.Until(socket, () => !File.Exists(socket), TimeSpan.FromSeconds(30)), $"the virtual display :{display} still runs");
     }
 }
