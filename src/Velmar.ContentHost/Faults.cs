@@ -51,6 +51,8 @@ public sealed record FaultRule
     public string? Location { get; init; }
     /// <summary>Whatever the kind, the answer carries no validator (no ETag, no Last-Modified), as some hosts send.</summary>
     public bool StripValidators { get; init; }
+    /// <summary>The clock the fault's waits (delay, stall, trickle) run on: the system's; a test gives one it moves.</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
 
     public static FaultRule Status(string path, int code, int times = -1) => new() { Path = path, Kind = FaultKind.Status, StatusCode = code, Times = times };
     public static FaultRule Slow(string path, TimeSpan delay, int times = -1) => new() { Path = path, Kind = FaultKind.Delay, Delay = delay, Times = times };
@@ -60,7 +62,8 @@ public sealed record FaultRule
     public static FaultRule NoRange(string path, int times = -1) => new() { Path = path, Kind = FaultKind.IgnoreRange, Times = times };
     public static FaultRule RangeOffBy(string path, long bytes, int times = -1) => new() { Path = path, Kind = FaultKind.WrongRangeOffset, AfterBytes = bytes, Times = times };
     public static FaultRule StallAfter(string path, long bytes, TimeSpan stall, int times = -1) => new() { Path = path, Kind = FaultKind.Stall, AfterBytes = bytes, Delay = stall, Times = times };
-    public static FaultRule TrickleBy(string path, int chunk, TimeSpan interval, int times = -1) => new() { Path = path, Kind = FaultKind.Trickle, ChunkBytes = chunk, Delay = interval, Times = times };
+    public static FaultRule TrickleBy(string path, int chunk, TimeSpan interval, int times = -1, TimeProvider? clock = null) =>
+        new() { Path = path, Kind = FaultKind.Trickle, ChunkBytes = chunk, Delay = interval, Times = times, Clock = clock ?? TimeProvider.System };
     public static FaultRule PassThrough(string path, int times) => new() { Path = path, Kind = FaultKind.Pass, Times = times };
     public static FaultRule RedirectTo(string path, string location, int code = 302, int times = -1) =>
         new() { Path = path, Kind = FaultKind.Redirect, Location = location, StatusCode = code, Times = times };

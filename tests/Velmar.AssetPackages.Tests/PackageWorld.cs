@@ -98,14 +98,17 @@ public sealed class PackageWorld : IDisposable
         OnDemandIdleTimeoutSeconds = 2,
         RetryTime = Time,
         RetrySeed = RetrySeed,
-        SlowTransfer = SlowRule,
+        SlowTransfer = new SlowTransferRule(4096, TimeSpan.FromMilliseconds(500)) { Clock = TrickleClock },
     };
 
-    /// <summary>The slow-transfer rule of the tests: 4 KiB per half second, far above the slow trickle cases.</summary>
-    public static readonly SlowTransferRule SlowRule = new(4096, TimeSpan.FromMilliseconds(500));
+    /// <summary>
+    /// The clock of the slow-transfer rule (4 KiB per half second) and of the host's trickles: it moves only by a
+    /// trickle's waits, so a trickle is far below the rule without taking real time, and no other transfer is ever slow.
+    /// </summary>
+    public SteppingClock TrickleClock { get; } = new();
 
     /// <summary>The clock the retries wait on: waits take no real time and are recorded.</summary>
-    public InstantTimeProvider Time { get; } = new();
+    public SteppingClock Time { get; } = new();
 
     /// <summary>Seed of the retries' jitter.</summary>
     public const int RetrySeed = 11;
