@@ -53,7 +53,7 @@ public static class AppHost
         TypeResolver.Register(typeof(Velmar.Framework.GameEntry).Assembly);
         HostSignals.NotifyLauncherResumed();
 
-        using var folderLock = LockDataFolder(dataDir);
+        using var folderLock = LockDataFolder(dataDir, options.DataDirWait);
         if (folderLock is null) return Summary(ExitCodes.DataFolderInUse, $"another instance holds the data folder {dataDir}");
         if (ProfileStartup) StartupProfile.Start(dataDir);
         using var runtime = EngineRuntime.Create(new EngineOptions
@@ -180,13 +180,15 @@ public static class AppHost
     }
 
     /// <summary>
-    /// Takes the data folder for this run, waiting <see cref="DataFolderLock.DefaultWait"/> for another instance to
-    /// let it go; null (and a line on the error output) when it did not.
+    /// Takes the data folder for this run, waiting up to <paramref name="wait"/> (<c>--data-dir-wait</c>, by default
+    /// <see cref="DataFolderLock.DefaultWait"/>) for another instance to let it go; null (and a line on the error
+    /// output) when it did not.
     /// </summary>
-    private static DataFolderLock? LockDataFolder(string dataDir)
+    private static DataFolderLock? LockDataFolder(string dataDir, TimeSpan wait)
     {
-        var held = DataFolderLock.Acquire(dataDir, DataFolderLock.DefaultWait,
-            onWaiting: () => Console.WriteLine($"The data folder {dataDir} is in use; waiting up to {DataFolderLock.DefaultWait.TotalSeconds:0} s for the other instance."));
+        var held = DataFolderLock.Acquire(dataDir, wait,
+            onWaiting: () => Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"The data folder {dataDir} is in use; waiting up to {wait.TotalSeconds:0.###} s for the other instance.")));
         if (held is null) Console.Error.WriteLine($"Another instance is running on the data folder {dataDir}; exiting.");
         return held;
     }

@@ -40,6 +40,7 @@ public class HostTests
     [InlineData("--size", "10x10")]
     [InlineData("--fixed-step", "0")]
     [InlineData("--fixed-step", "2")]
+    [InlineData("--data-dir-wait", "-1")]
     public void Bad_options_are_refused_with_a_message(string option, string? value)
     {
         var args = value is null ? new[] { option } : new[] { option, value };
