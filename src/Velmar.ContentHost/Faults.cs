@@ -51,7 +51,11 @@ public sealed record FaultRule
     public string? Location { get; init; }
     /// <summary>Whatever the kind, the answer carries no validator (no ETag, no Last-Modified), as some hosts send.</summary>
     public bool StripValidators { get; init; }
-    /// <summary>The clock the fault's waits (delay, stall, trickle) run on: the system's; a test gives one it moves.</summary>
+    /// <summary>
+    /// The clock the fault's waits (delay, stall, trickle) run on: the system's; a test in the same process gives one
+    /// it moves (not part of the control endpoint's JSON).
+    /// </summary>
+    [System.Text.Json.Serialization.JsonIgnore]
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
     public static FaultRule Status(string path, int code, int times = -1) => new() { Path = path, Kind = FaultKind.Status, StatusCode = code, Times = times };
