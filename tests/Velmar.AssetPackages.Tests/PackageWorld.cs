@@ -102,10 +102,11 @@ public sealed class PackageWorld : IDisposable
     };
 
     /// <summary>
-    /// The clock of the slow-transfer rule (4 KiB per half second) and of the host's trickles: it moves only by a
-    /// trickle's waits, so a trickle is far below the rule without taking real time, and no other transfer is ever slow.
+    /// The clock of the slow-transfer rule (4 KiB per half second) and of the host's trickles: it moves only with a
+    /// trickle, one of its waits per look of the transfer, so a trickle is far below the rule without taking real
+    /// time, and no other transfer is ever slow.
     /// </summary>
-    public SteppingClock TrickleClock { get; } = new();
+    public LockstepClock TrickleClock { get; } = new();
 
     /// <summary>The clock the retries wait on: waits take no real time and are recorded.</summary>
     public SteppingClock Time { get; } = new();
