@@ -1,5 +1,4 @@
-# Builds the desktop app compiled ahead (ReadyToRun) into artifacts/app, as ./run.sh and the benchmarks run it.
-# Sourced.
+# Builds the desktop app compiled ahead into artifacts/app, as ./run.sh and the benchmarks run it. Sourced.
 app_dir() { echo "$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)/artifacts/app"; }
 
 # the digest of what the last publish was made from, beside the published app
@@ -36,14 +35,28 @@ app_publish_needed() {
   return 0
 }
 
+# publish_ahead PROJECT OUT: publishes a project self-contained with its runtime, all of it compiled ahead
+# (ReadyToRun) into one composite image: the runtime's code and the project's share one version bubble, so the
+# generic code instantiated over the project's types (every async method's state machine among it) is compiled
+# ahead too instead of at first use.
+publish_ahead() {
+  dotnet publish "$1" -c Release -r "$(app_rid)" --self-contained true -p:PublishReadyToRun=true \
+    -p:PublishReadyToRunComposite=true -o "$2" -v q -nologo
+}
+
 # publish_app: publishes the app when an input changed since the last publish (see app_inputs_digest).
 publish_app() {
   app_publish_needed || return 0
   local root digest; root=$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)
   digest=$(app_inputs_digest) # taken before the build, so an edit made during it publishes again next time
   rm -f "$(app_stamp)"
-  dotnet publish "$root/src/Velmar.App" -c Release -r "$(app_rid)" --self-contained false -p:PublishReadyToRun=true \
-    -o "$(app_dir)" -v q -nologo
+  # an app published before on the shared runtime leaves outputs (its runtime settings, separate images) that an
+  # incremental self-contained build takes for current
+  if [ -d "$(app_dir)" ] && [ ! -f "$(app_dir)/Velmar.App.r2r.dll" ]; then
+    rm -rf "$(app_dir)"
+    find "$root/src" "$root/samples" -type d -path "*/Release/net10.0/$(app_rid)" -prune -exec rm -rf {} +
+  fi
+  publish_ahead "$root/src/Velmar.App" "$(app_dir)"
   echo "$digest" > "$(app_stamp)"
 }
 

@@ -29,9 +29,6 @@ internal sealed class FileTransfer(PackageStore store, PackageFile file, IFileAd
 
     public int Attempts { get; private set; }
 
-    /// <summary>Test seam: runs with the .part's path after its bytes were written, before they are committed.</summary>
-    internal static Action<string>? BeforeCommitForTests { get; set; }
-
     /// <summary>Runs until the file is in place; throws <see cref="PackageException"/> or <see cref="FatalTransferException"/>.</summary>
     public async Task RunAsync(CancellationToken cancel)
     {
@@ -155,7 +152,7 @@ internal sealed class FileTransfer(PackageStore store, PackageFile file, IFileAd
         using (resp)
         {
             await CopyAsync(resp, part, resumeAt, validator, watch, cancel).ConfigureAwait(false);
-            BeforeCommitForTests?.Invoke(part);
+            AssetPackageManager.BeforeCommitForTests?.Invoke(part);
             Commit(part);
         }
     }

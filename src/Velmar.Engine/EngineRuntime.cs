@@ -37,6 +37,16 @@ public interface IEngineBackend : IDisposable
 ///
 /// A hook, routine, continuation or posted callback that throws is logged as an exception on the engine log; the
 /// loop goes on. One runtime is current per process at a time (<see cref="Current"/>).
+/// <para>
+/// A run's state. Everything that belongs to one run hangs off its runtime in one way: <see cref="State{T}()"/> gives
+/// the run's one object of a state type, made on first use (or given before with <see cref="SetState{T}"/>), and it
+/// ends with the runtime; a state object that is <see cref="IDisposable"/> is disposed in <see cref="Dispose"/>, after
+/// the scene's objects. Each owner keeps its state in a type of its own, usually private and nested in the static
+/// facade that reads it, so no two owners share one; the host builds what it gives a run (settings, services) once,
+/// before the scene loads. Process statics hold only what is the same for every run: types and constants, facts of
+/// the process (loaded assemblies and modules, fonts, the engine log's output) and the singletons the system itself
+/// keeps for the process.
+/// </para>
 /// </summary>
 public sealed class EngineRuntime : IDisposable
 {
@@ -125,14 +135,44 @@ public sealed class EngineRuntime : IDisposable
 
     private readonly System.Collections.Concurrent.ConcurrentDictionary<Type, object> m_States = new();
 
-    /// <summary>
-    /// This runtime's object of type <typeparamref name="T"/>, made on first use: state that the layers above keep for
-    /// one run, so it ends with the runtime. Any thread.
-    /// </summary>
-    public T State<T>() where T : class, new() => (T)m_States.GetOrAdd(typeof(T), static _ => new T());
+    /// <summary>This run's object of type <typeparamref name="T"/>, made with its constructor on first use (see the class summary). Any thread.</summary>
+    public T State<T>() where T : class, new() => State(static _ => new T());
 
-    /// <summary>Replaces this runtime's object of type <typeparamref name="T"/> (see <see cref="State{T}"/>).</summary>
-    public void SetState<T>(T value) where T : class, new() => m_States[typeof(T)] = value ?? throw new ArgumentNullException(nameof(value));
+    /// <summary>
+    /// This run's object of type <typeparamref name="T"/>, made by <paramref name="create"/> on first use (once, also
+    /// when two threads ask at the same time). The owner of a state type makes it the same way at every call. Any thread.
+    /// </summary>
+    public T State<T>(Func<EngineRuntime, T> create) where T : class
+    {
+        if (m_States.TryGetValue(typeof(T), out var found)) return (T)found;
+        ArgumentNullException.ThrowIfNull(create);
+        lock (m_States)
+        {
+            if (m_States.TryGetValue(typeof(T), out found)) return (T)found;
+            var made = create(this) ?? throw new InvalidOperationException($"The state of type {typeof(T).Name} was made null.");
+            m_States[typeof(T)] = made;
+            return made;
+        }
+    }
+
+    /// <summary>Gives this run its object of type <typeparamref name="T"/>, in place of one made before (see <see cref="State{T}()"/>).</summary>
+    public void SetState<T>(T value) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        lock (m_States) m_States[typeof(T)] = value;
+    }
+
+    /// <summary>Disposes the run's state objects that are disposable; one that throws is logged and the others still go.</summary>
+    private void DisposeStates()
+    {
+        object[] states;
+        lock (m_States) states = m_States.Values.ToArray();
+        foreach (var state in states)
+            if (state is IDisposable d)
+            {
+                try { d.Dispose(); } catch (Exception e) { EngineLog.Exception(e); }
+            }
+    }
 
     private readonly HashSet<WebSocketConnection> m_Sockets = new();
 
@@ -446,7 +486,7 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>
     /// Ends the runtime: on the main thread every object of the loaded scenes is destroyed first (disabled and
     /// destroyed hooks run, so components release what they hold), then the WebSocket connections of the run still
-    /// open are dropped, then the preference store is saved.
+    /// open are dropped, the run's disposable state objects disposed, then the preference store is saved.
     /// </summary>
     public void Dispose()
     {
@@ -460,6 +500,7 @@ public sealed class EngineRuntime : IDisposable
             m_Phase = PhaseIdle;
         }
         DropSockets();
+        DisposeStates();
         try { Preferences?.Save(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { EngineLog.Error(DiskFull.Describe("Preferences not saved", e)); }
         catch (Exception e) { EngineLog.Exception(e); }

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
-using System.Reflection.Emit;
+using System.Runtime.CompilerServices;
 
 namespace Velmar.Engine;
 
@@ -92,28 +92,42 @@ internal sealed class HookTable
     private static Action<SceneComponent>? Make0(Type t, string name)
     {
         var m = Find(t, name, Type.EmptyTypes);
-        return m is null ? null : (Action<SceneComponent>)Bind(m, typeof(Action<SceneComponent>), Type.EmptyTypes);
+        return m is null ? null : BinderFor(m).Bind(m);
     }
 
     private static Action<SceneComponent, TArg>? Make1<TArg>(Type t, string name)
     {
         var m = Find(t, name, [typeof(TArg)]);
-        return m is null ? null : (Action<SceneComponent, TArg>)Bind(m, typeof(Action<SceneComponent, TArg>), [typeof(TArg)]);
+        return m is null ? null : BinderFor(m).Bind<TArg>(m);
     }
 
-    // a small method of its own per hook: the component cast to the hook's type, then the call (virtual hooks
-    // dispatch on the instance); bound over a null first argument, which makes it a delegate as cheap to call as an
-    // instance method's
-    private static Delegate Bind(MethodInfo hook, Type delegateType, Type[] args)
+    // a hook is its own open delegate over its declaring type inside one that hands it the component (virtual hooks
+    // dispatch on the instance); the binder's code is generic over reference types, so it is shared by every
+    // component type and compiled ahead with the engine: binding a hook compiles nothing at run time. A table is
+    // built for one component type and called only with components of that type, which are of every hook's
+    // declaring type: the component is handed on without a cast (a checked cast in shared generic code costs a
+    // lookup on every call)
+    private static Binder BinderFor(MethodInfo hook) =>
+        (Binder)Activator.CreateInstance(typeof(Binder<>).MakeGenericType(hook.DeclaringType!))!;
+
+    private abstract class Binder
     {
-        var method = new DynamicMethod(hook.DeclaringType!.Name + "." + hook.Name, typeof(void), [typeof(object), typeof(SceneComponent), .. args],
-            typeof(HookTable).Module, skipVisibility: true);
-        var il = method.GetILGenerator();
-        il.Emit(OpCodes.Ldarg_1);
-        il.Emit(OpCodes.Castclass, hook.DeclaringType!);
-        for (int i = 0; i < args.Length; i++) il.Emit(OpCodes.Ldarg, (short)(i + 2));
-        il.Emit(hook.IsVirtual ? OpCodes.Callvirt : OpCodes.Call, hook);
-        il.Emit(OpCodes.Ret);
-        return method.CreateDelegate(delegateType, null);
+        public abstract Action<SceneComponent> Bind(MethodInfo hook);
+        public abstract Action<SceneComponent, TArg> Bind<TArg>(MethodInfo hook);
+    }
+
+    private sealed class Binder<T> : Binder where T : class
+    {
+        public override Action<SceneComponent> Bind(MethodInfo hook)
+        {
+            var call = hook.CreateDelegate<Action<T>>();
+            return c => call(Unsafe.As<T>(c));
+        }
+
+        public override Action<SceneComponent, TArg> Bind<TArg>(MethodInfo hook)
+        {
+            var call = hook.CreateDelegate<Action<T, TArg>>();
+            return (c, a) => call(Unsafe.As<T>(c), a);
+        }
     }
 }

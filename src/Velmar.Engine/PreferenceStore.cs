@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace Velmar.Engine;
 
@@ -36,13 +35,15 @@ public sealed class PreferenceStore
         if (!File.Exists(path)) return store;
         try
         {
-            var node = JsonNode.Parse(File.ReadAllText(path)) as JsonObject
-                ?? throw new JsonException("the document is not a JSON object");
-            foreach (var (key, value) in node)
+            // over JsonDocument, which the launch has loaded already for its settings and scenes
+            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the document is not a JSON object");
+            foreach (var p in doc.RootElement.EnumerateObject())
             {
-                if (value is JsonValue v && v.TryGetValue(out int i)) store.m_Values[key] = i;
-                else if (value is JsonValue s && s.TryGetValue(out string? text) && text is not null) store.m_Values[key] = text;
-                else throw new JsonException($"key '{key}' holds neither an integer nor a text");
+                var v = p.Value;
+                if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i)) store.m_Values[p.Name] = i;
+                else if (v.ValueKind == JsonValueKind.String) store.m_Values[p.Name] = v.GetString()!;
+                else throw new JsonException($"key '{p.Name}' holds neither an integer nor a text");
             }
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
@@ -107,9 +108,17 @@ public sealed class PreferenceStore
 
     public string GetString(string key, string defaultValue = "") => m_Values.TryGetValue(Key(key), out var v) && v is string s ? s : defaultValue;
 
-    public void SetInt(string key, int value) { m_Values[Key(key)] = value; m_Dirty = true; }
+    public void SetInt(string key, int value) => Set(key, value);
 
-    public void SetString(string key, string value) { m_Values[Key(key)] = value ?? ""; m_Dirty = true; }
+    public void SetString(string key, string value) => Set(key, value ?? "");
+
+    // a value set again as it is leaves nothing to write: a launch that changes nothing saves nothing
+    private void Set(string key, object value)
+    {
+        if (m_Values.TryGetValue(Key(key), out var old) && old.Equals(value)) return;
+        m_Values[key] = value;
+        m_Dirty = true;
+    }
 
     public bool HasKey(string key) => m_Values.ContainsKey(Key(key));
 

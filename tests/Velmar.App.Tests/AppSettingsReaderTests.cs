@@ -3,6 +3,10 @@ namespace Velmar.App.Tests;
 /// <summary>The settings file as the host reads it: what it accepts, what it refuses and how it says so.</summary>
 public class AppSettingsReaderTests
 {
+    private static string Id(char c) => new(c, 64);
+
+    private static string Address(char c) => "0x" + new string(c, 40);
+
     private static AppSettings Load(string json)
     {
         string file = Path.Combine(AppProcess.TempDir(), AppSettings.FileName);
@@ -13,7 +17,7 @@ public class AppSettingsReaderTests
     [Fact]
     public void Every_member_is_read_in_any_letter_case_with_comments_and_trailing_commas()
     {
-        var s = Load("""
+        var s = Load($$"""
             {
               // a comment
               "ContentHost": "http://127.0.0.1:5443", "TRUSTEDKEYS": ["keys/public.pem"], "ipEchoUrl": "http://127.0.0.1:1/ip",
@@ -22,8 +26,8 @@ public class AppSettingsReaderTests
               "NotificationsEnabled": false, "batteryOptimizationExempt": false,
               "unknown": { "ignored": [1, 2] },
               "wallet": { "rpcUrls": { "8453": "http://127.0.0.1:8545" }, "keyFile": "k", "keyEnvironmentVariable": "K",
-                "profileDir": "p", "projectId": "x", "siteUrl": "s", "iconHost": "i", "includedWalletIds": ["a", "b"],
-                "defaultContractAddress": "c", "recycleWalletAddress": "r", },
+                "profileDir": "p", "projectId": "0123456789abcdef0123456789abcdef", "siteUrl": "s", "iconHost": "i",
+                "includedWalletIds": ["{{Id('a')}}", "{{Id('b')}}"], "defaultContractAddress": "{{Address('c')}}", "recycleWalletAddress": "{{Address('d')}}", },
             }
             """);
         Assert.Equal("http://127.0.0.1:5443", s.ContentHost);
@@ -38,9 +42,9 @@ public class AppSettingsReaderTests
         Assert.Equal(0.25, s.SlowTransferSeconds);
         Assert.Equal((false, false), (s.NotificationsEnabled, s.BatteryOptimizationExempt));
         Assert.Equal("http://127.0.0.1:8545", s.Wallet.RpcUrls["8453"]);
-        Assert.Equal(("k", "K", "p", "x", "s", "i"), (s.Wallet.KeyFile, s.Wallet.KeyEnvironmentVariable, s.Wallet.ProfileDir, s.Wallet.ProjectId, s.Wallet.SiteUrl, s.Wallet.IconHost));
-        Assert.Equal(["a", "b"], s.Wallet.IncludedWalletIds);
-        Assert.Equal(("c", "r"), (s.Wallet.DefaultContractAddress, s.Wallet.RecycleWalletAddress));
+        Assert.Equal(("k", "K", "p", "0123456789abcdef0123456789abcdef", "s", "i"), (s.Wallet.KeyFile, s.Wallet.KeyEnvironmentVariable, s.Wallet.ProfileDir, s.Wallet.ProjectId, s.Wallet.SiteUrl, s.Wallet.IconHost));
+        Assert.Equal([Id('a'), Id('b')], s.Wallet.IncludedWalletIds);
+        Assert.Equal((Address('c'), Address('d')), (s.Wallet.DefaultContractAddress, s.Wallet.RecycleWalletAddress));
     }
 
     [Fact]
@@ -101,6 +105,12 @@ public class AppSettingsReaderTests
     [InlineData("""[]""", "$ must be an object")]
     [InlineData("""{ "contentHost": "x" """, "Settings '")]
     [InlineData("""{ "scrambleKey": 256 }""", "scrambleKey must be 0 to 255")]
+    [InlineData("""{ "adVideoSeconds": -1 }""", "adVideoSeconds must be 0 or more")]
+    [InlineData("""{ "slowTransferSeconds": 0 }""", "slowTransferSeconds must be above 0")]
+    [InlineData("""{ "wallet": { "projectId": "0123" } }""", "wallet.projectId must be 32 lowercase hexadecimal characters")]
+    [InlineData("""{ "wallet": { "rpcUrls": { "base": "http://127.0.0.1:8545" } } }""", "wallet.rpcUrls names 'base', which is not a chain id")]
+    [InlineData("""{ "wallet": { "includedWalletIds": ["AB"] } }""", "wallet.includedWalletIds holds 'AB', which is not 64 lowercase hexadecimal characters")]
+    [InlineData("""{ "wallet": { "recycleWalletAddress": "0x12" } }""", "wallet.recycleWalletAddress must be \"0x\" and 40 hexadecimal characters")]
     public void A_bad_file_is_refused_with_the_member_named(string json, string message)
     {
         var e = Assert.Throws<ArgumentException>(() => Load(json));

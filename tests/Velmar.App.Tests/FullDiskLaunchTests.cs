@@ -49,7 +49,9 @@ public class FullDiskLaunchTests
         using var w = new LaunchWorld(Path.Combine(disk.Path, "data"));
         AssertEntry(w.Run(), "v1");
 
-        // nothing new: the launch writes no package file; the preference store's writes fail, are logged, and it goes on
+        // no new package: the launch writes no package file; the document changed, so the preference store has its
+        // new copy to keep: that write fails, is logged, and the launch goes on
+        w.ServeDocument(w.Document().Replace("/download", "/download-page", StringComparison.Ordinal));
         disk.Fill();
         var warm = w.Run();
         AssertEntry(warm, "v1");

@@ -138,7 +138,7 @@ public sealed class ResumeTests
         var errors = new List<string>();
         int swapped = 0;
         // another writer changes the .part after it was written and hashed, before it is moved into place
-        FileTransfer.BeforeCommitForTests = part =>
+        AssetPackageManager.BeforeCommitForTests = part =>
         {
             if (Path.GetFileName(part) != target.Name + ".part" || Interlocked.Exchange(ref swapped, 1) == 1) return;
             byte[] other = File.ReadAllBytes(part);
@@ -153,7 +153,7 @@ public sealed class ResumeTests
             w.Run(d);
             Assert.True(d.Succeeded, d.Error);
         }
-        finally { FileTransfer.BeforeCommitForTests = null; }
+        finally { AssetPackageManager.BeforeCommitForTests = null; }
         Assert.Equal(1, swapped);
         Assert.Equal(["SHA-256 mismatch"], errors);
         Assert.Equal(2, w.Server.RequestLog.Count(w.FilePath(target.Name)));

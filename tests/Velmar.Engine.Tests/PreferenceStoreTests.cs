@@ -53,6 +53,36 @@ public class PreferenceStoreTests
     }
 
     [Theory]
+    [InlineData("the same integer", false)]
+    [InlineData("the same text", false)]
+    [InlineData("another integer", true)]
+    [InlineData("the integer's digits as a text", true)]
+    [InlineData("a new key", true)]
+    [InlineData("a key deleted", true)]
+    public void A_save_writes_only_when_a_value_changed(string change, bool writes)
+    {
+        using var e = new TestEngine();
+        string path = Path.Combine(e.DataDir, "p.json");
+        var store = PreferenceStore.Open(path);
+        store.SetInt("n", 1);
+        store.SetString("s", "a");
+        store.Save();
+        int written = 0;
+        store.BeforeMoveForTests = () => written++;
+        switch (change)
+        {
+            case "the same integer": store.SetInt("n", 1); break;
+            case "the same text": store.SetString("s", "a"); break;
+            case "another integer": store.SetInt("n", 2); break;
+            case "the integer's digits as a text": store.SetString("n", "1"); break;
+            case "a new key": store.SetString("t", ""); break;
+            case "a key deleted": store.DeleteKey("s"); break;
+        }
+        store.Save();
+        Assert.Equal(writes ? 1 : 0, written);
+    }
+
+    [Theory]
     [InlineData("{ not json")]
     [InlineData("[1, 2]")]
     [InlineData("{\"k\": 1.5}")]

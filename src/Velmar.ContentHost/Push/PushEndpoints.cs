@@ -81,29 +81,40 @@ public static class PushEndpoints
             using var connection = service.Connect(token);
             if (connection is null) { c.Response.StatusCode = StatusCodes.Status404NotFound; return; }
             using var ws = await c.WebSockets.AcceptWebSocketAsync();
-            // a server that stops ends its connections at once instead of waiting for them
+            // a server that stops closes its connections itself instead of waiting for them
             var stopping = c.RequestServices.GetService<IHostApplicationLifetime>()?.ApplicationStopping ?? CancellationToken.None;
-            using var ended = CancellationTokenSource.CreateLinkedTokenSource(c.RequestAborted, stopping);
-            await Deliver(ws, connection, ended.Token);
+            await Deliver(ws, connection, c.RequestAborted, stopping);
         }));
     }
 
-    private static async Task Deliver(WebSocket ws, PushConnection connection, CancellationToken abort)
+    /// <summary>How long a stopping server waits for a client to answer its close before it drops the connection.</summary>
+    private static readonly TimeSpan StopCloseBound = TimeSpan.FromSeconds(2);
+
+    private static async Task Deliver(WebSocket ws, PushConnection connection, CancellationToken aborted, CancellationToken stopping)
     {
-        using var stop = CancellationTokenSource.CreateLinkedTokenSource(abort);
-        var receiving = ReceiveUntilCloseAsync(ws, stop);
+        // reading ends with the client's close or the connection's loss; a cancelled read would abort the socket, so
+        // it is cancelled only to give up on a client that never answers
+        using var giveUp = CancellationTokenSource.CreateLinkedTokenSource(aborted);
+        using var sending = CancellationTokenSource.CreateLinkedTokenSource(aborted, stopping);
+        var receiving = ReceiveUntilCloseAsync(ws, giveUp.Token, sending);
         try
         {
             while (true)
             {
                 // peek, send, then take: a message whose send failed stays queued for the next connection
-                var message = await connection.NextAsync(stop.Token);
-                await ws.SendAsync(Encoding.UTF8.GetBytes(message.ToJsonString()), WebSocketMessageType.Text, true, stop.Token);
+                var message = await connection.NextAsync(sending.Token);
+                await ws.SendAsync(Encoding.UTF8.GetBytes(message.ToJsonString()), WebSocketMessageType.Text, true, sending.Token);
                 connection.Delivered(message);
             }
         }
         catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException) { }
-        stop.Cancel();
+        if (stopping.IsCancellationRequested && ws.State == WebSocketState.Open)
+        {
+            giveUp.CancelAfter(StopCloseBound);
+            try { await ws.CloseOutputAsync(WebSocketCloseStatus.EndpointUnavailable, "server stopping", giveUp.Token); }
+            catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException) { }
+        }
+        else if (!receiving.IsCompleted) giveUp.Cancel();
         bool clientClosed = await receiving;
         // the device counts as gone before its close is answered: once it has the answer, its token is unconnected
         connection.Dispose();
@@ -115,17 +126,23 @@ public static class PushEndpoints
         }
     }
 
-    /// <summary>Reads what the client sends (nothing but its close) and ends the delivery; true when the client closed.</summary>
-    private static async Task<bool> ReceiveUntilCloseAsync(WebSocket ws, CancellationTokenSource stop)
+    /// <summary>
+    /// Reads what the client sends (nothing but its close) until it closes or the connection goes; true when the client
+    /// closed. Ends the sending either way.
+    /// </summary>
+    private static async Task<bool> ReceiveUntilCloseAsync(WebSocket ws, CancellationToken giveUp, CancellationTokenSource sending)
     {
         var buffer = new byte[256];
         try
         {
             while (true)
-                if ((await ws.ReceiveAsync(buffer, stop.Token)).MessageType == WebSocketMessageType.Close) return true;
+                if ((await ws.ReceiveAsync(buffer, giveUp)).MessageType == WebSocketMessageType.Close) return true;
         }
         catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException or ObjectDisposedException) { return false; }
-        finally { stop.Cancel(); }
+        finally
+        {
+            try { sending.Cancel(); } catch (ObjectDisposedException) { }
+        }
     }
 
     private static bool AllText(JsonObject o, params string[] keys) =>

@@ -12,7 +12,7 @@ public sealed class JavaCallException : Exception
 
 /// <summary>
 /// The stand-in for the bridge to Android Java classes. The desktop host implements the classes it needs in C# and
-/// registers each under its Java class name; handles then call into them:
+/// registers each under its Java class name for the run; handles then call into them:
 /// public static methods, fields and properties of the registered type are the class's static members, public
 /// instance methods, fields and properties its instance members, and public constructors its constructors.
 /// Arguments and results are text, integers, booleans, other numbers, or objects (passed as <see cref="JavaObjectHandle"/>).
@@ -23,23 +23,29 @@ public static class JavaBridge
     /// <summary>The host activity's class name when the runtime's options name none.</summary>
     public const string DefaultHostActivityClassName = "app.HostActivity";
 
-    private static readonly ConcurrentDictionary<string, Type> s_Classes = new(StringComparer.Ordinal);
 
     /// <summary>The Java class name of the app's host activity: the current runtime's option, else the default.</summary>
     public static string HostActivityClassName =>
         EngineRuntime.Current?.Options.HostActivityClassName is { Length: > 0 } name && !string.IsNullOrWhiteSpace(name) ? name : DefaultHostActivityClassName;
 
-    /// <summary>Registers (or replaces) the C# implementation of a Java class.</summary>
+    /// <summary>The Java classes of one run's device, by name.</summary>
+    private sealed class Classes
+    {
+        public readonly ConcurrentDictionary<string, Type> ByName = new(StringComparer.Ordinal);
+    }
+
+    /// <summary>Registers (or replaces) the C# implementation of a Java class for the current run. Needs a running engine runtime.</summary>
     public static void RegisterClass(string javaClassName, Type implementation)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(javaClassName);
         ArgumentNullException.ThrowIfNull(implementation);
-        s_Classes[javaClassName] = implementation;
+        EngineRuntime.Require().State<Classes>().ByName[javaClassName] = implementation;
     }
 
     public static void RegisterClass<T>(string javaClassName) => RegisterClass(javaClassName, typeof(T));
 
-    public static bool UnregisterClass(string javaClassName) => s_Classes.TryRemove(javaClassName, out _);
+    public static bool UnregisterClass(string javaClassName) =>
+        EngineRuntime.Current?.State<Classes>().ByName.TryRemove(javaClassName, out _) ?? false;
 
     /// <summary>True when a handle on the class can be made.</summary>
     public static bool IsClassKnown(string javaClassName) => Resolve(javaClassName) is not null;
@@ -66,7 +72,7 @@ public static class JavaBridge
     internal static Type? Resolve(string? javaClassName)
     {
         if (string.IsNullOrEmpty(javaClassName)) return null;
-        if (s_Classes.TryGetValue(javaClassName, out var t)) return t;
+        if (EngineRuntime.Current?.State<Classes>().ByName.TryGetValue(javaClassName, out var t) == true) return t;
         return javaClassName == HostActivityClassName ? typeof(DesktopHostActivity) : null;
     }
 

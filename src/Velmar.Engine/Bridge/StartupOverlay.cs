@@ -7,38 +7,33 @@ namespace Velmar.Engine;
 /// </summary>
 public static class StartupOverlay
 {
-    private static EngineRuntime? s_Runtime;
-    private static bool s_Hidden;
-
-    /// <summary>Raised once per runtime, on the call that hides the overlay.</summary>
-    public static event Action? Hidden;
-
-    public static bool Visible
+    /// <summary>The overlay of one run.</summary>
+    private sealed class State
     {
-        get
-        {
-            Sync();
-            return !s_Hidden;
-        }
+        public bool Hidden;
+        public Action? OnHidden;
     }
 
-    /// <summary>Removes the overlay; later calls do nothing.</summary>
+    private static State? Current => EngineRuntime.Current?.State<State>();
+
+    /// <summary>Raised once per runtime, on the call that hides the overlay. Subscribing needs a running engine runtime.</summary>
+    public static event Action? Hidden
+    {
+        add => EngineRuntime.Require().State<State>().OnHidden += value;
+        remove { if (Current is { } s) s.OnHidden -= value; }
+    }
+
+    /// <summary>Visible until <see cref="Hide"/> in this run; without a runtime, visible.</summary>
+    public static bool Visible => !(Current?.Hidden ?? false);
+
+    /// <summary>Removes the overlay; later calls do nothing. Needs a running engine runtime.</summary>
     public static void Hide()
     {
-        Sync();
-        if (s_Hidden) return;
-        s_Hidden = true;
-        var h = Hidden;
+        var s = EngineRuntime.Require().State<State>();
+        if (s.Hidden) return;
+        s.Hidden = true;
+        var h = s.OnHidden;
         if (h is null) return;
         try { h(); } catch (Exception e) { EngineLog.Exception(e); }
-    }
-
-    /// <summary>A new runtime starts with the overlay shown.</summary>
-    private static void Sync()
-    {
-        var rt = EngineRuntime.Current;
-        if (ReferenceEquals(rt, s_Runtime)) return;
-        s_Runtime = rt;
-        s_Hidden = false;
     }
 }

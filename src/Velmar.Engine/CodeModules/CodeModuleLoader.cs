@@ -20,7 +20,14 @@ namespace Velmar.Engine.CodeModules;
 /// </summary>
 public sealed class CodeModuleLoader
 {
-    private static CodeModuleLoader? s_Current;
+    // modules cannot be unloaded, so the process keeps one loader that every run uses unless it is given another
+    private static readonly Lazy<CodeModuleLoader> s_Process = new(static () => new CodeModuleLoader());
+
+    /// <summary>The loader one run was given.</summary>
+    private sealed class Chosen
+    {
+        public CodeModuleLoader? Loader;
+    }
 
     private readonly HotUpdateLoadContext m_Context;
 
@@ -31,14 +38,20 @@ public sealed class CodeModuleLoader
     }
 
     /// <summary>
-    /// The loader of the process's hot-update code, made on first use. A host (or a test) that needs a fresh context
-    /// may set another one before the launcher loads code; modules already loaded stay loaded either way.
+    /// The loader of the current run: the process's loader (made on first use; its modules stay loaded for the
+    /// process, so a later run finds them loaded) unless the run was given another. A host (or a test) that needs a
+    /// fresh context sets one for its run before the launcher loads code; it ends with the run, and modules already
+    /// loaded stay loaded either way. Setting it needs a running engine runtime.
     /// </summary>
     public static CodeModuleLoader Current
     {
-        get => s_Current ??= new CodeModuleLoader();
-        set => s_Current = value ?? throw new ArgumentNullException(nameof(value));
+        get => EngineRuntime.Current?.State<Chosen>().Loader ?? s_Process.Value;
+        set => EngineRuntime.Require().State<Chosen>().Loader = value ?? throw new ArgumentNullException(nameof(value));
     }
+
+    /// <summary>Whether <paramref name="assembly"/> is a hot-update module of a loader other than this one.</summary>
+    internal bool IsForeignModule(Assembly assembly) =>
+        AssemblyLoadContext.GetLoadContext(assembly) is HotUpdateLoadContext context && !ReferenceEquals(context, m_Context);
 
     /// <summary>The name of this loader's load context.</summary>
     public string Name => m_Context.Name ?? "";

@@ -21,7 +21,7 @@ public sealed class TriggerContacts
 
     private TriggerContacts(EngineRuntime runtime) => runtime.PhysicsStepped += _ => Step();
 
-    public static TriggerContacts Of(EngineRuntime runtime) => RuntimeLocal<TriggerContacts>.Of(runtime, static rt => new TriggerContacts(rt));
+    public static TriggerContacts Of(EngineRuntime runtime) => runtime.State(static rt => new TriggerContacts(rt));
 
     /// <summary>Pairs touching as of the last step, in the order they began.</summary>
     public IReadOnlyList<(BoxCollisionShape A, BoxCollisionShape B)> Touching => m_Touching;

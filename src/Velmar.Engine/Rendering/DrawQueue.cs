@@ -38,7 +38,7 @@ public sealed class DrawQueue
     /// <summary>The queue of the current runtime.</summary>
     public static DrawQueue Current => Of(EngineRuntime.Require());
 
-    public static DrawQueue Of(EngineRuntime runtime) => RuntimeLocal<DrawQueue>.Of(runtime, static rt => new DrawQueue(rt));
+    public static DrawQueue Of(EngineRuntime runtime) => runtime.State(static rt => new DrawQueue(rt));
 
     /// <summary>Instanced draws submitted in this frame, in order.</summary>
     public IReadOnlyList<InstancedDraw> Instanced { get { Roll(); return m_Instanced; } }

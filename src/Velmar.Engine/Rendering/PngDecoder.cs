@@ -15,10 +15,53 @@ public static class PngDecoder
     /// <summary>Makes <see cref="Texture.FromPng"/> use this decoder.</summary>
     public static void Install() => Texture.PngDecoder = Decode;
 
+    /// <summary>
+    /// A texture of the image: the header is read and checked now, the pixels are decoded on their first use (a
+    /// headless run never draws them); compressed data found corrupt then fails that use.
+    /// </summary>
     public static Texture Decode(byte[] png, string name = "Texture")
     {
-        var (w, h, rgba) = DecodePixels(png);
-        return new Texture(w, h, rgba, name);
+        var (w, h) = Size(png);
+        return new Texture(w, h, () => DecodePixels(png).Rgba, name);
+    }
+
+    /// <summary>Width and height from the header, checked as <see cref="DecodePixels"/> checks it.</summary>
+    public static (int Width, int Height) Size(ReadOnlySpan<byte> png)
+    {
+        if (png.Length < 8 || !png[..8].SequenceEqual(s_Signature)) throw Bad("not a PNG file (bad signature)");
+        for (int pos = 8; pos + 12 <= png.Length;)
+        {
+            int len = BinaryPrimitives.ReadInt32BigEndian(png[pos..]);
+            if (len < 0 || pos + 12 + (long)len > png.Length) throw Bad("a chunk runs past the end of the file");
+            if (png.Slice(pos + 4, 4).SequenceEqual("IHDR"u8))
+            {
+                var (w, h, _, _) = Header(png.Slice(pos + 8, len));
+                return (w, h);
+            }
+            if (png.Slice(pos + 4, 4).SequenceEqual("IEND"u8)) break;
+            pos += 12 + len;
+        }
+        throw Bad("missing IHDR chunk");
+    }
+
+    private static (int Width, int Height, int BitDepth, int ColorType) Header(ReadOnlySpan<byte> data)
+    {
+        if (data.Length != 13) throw Bad("bad IHDR chunk");
+        int width = BinaryPrimitives.ReadInt32BigEndian(data);
+        int height = BinaryPrimitives.ReadInt32BigEndian(data[4..]);
+        int bitDepth = data[8], colorType = data[9];
+        if (data[10] != 0 || data[11] != 0) throw Bad("unknown compression or filter method");
+        if (data[12] != 0) throw Bad("interlaced images are not supported");
+        if (width <= 0 || height <= 0 || (long)width * height > 1 << 28) throw Bad($"unsupported size {width}x{height}");
+        bool ok = colorType switch
+        {
+            0 => bitDepth is 1 or 2 or 4 or 8 or 16,
+            3 => bitDepth is 1 or 2 or 4 or 8,
+            2 or 4 or 6 => bitDepth is 8 or 16,
+            _ => false,
+        };
+        if (!ok) throw Bad($"unsupported colour type {colorType} with bit depth {bitDepth}");
+        return (width, height, bitDepth, colorType);
     }
 
     /// <summary>Width, height and RGBA bytes (rows from the top).</summary>
@@ -42,21 +85,7 @@ public static class PngDecoder
             switch (t)
             {
                 case "IHDR":
-                    if (len != 13) throw Bad("bad IHDR chunk");
-                    width = BinaryPrimitives.ReadInt32BigEndian(data);
-                    height = BinaryPrimitives.ReadInt32BigEndian(data[4..]);
-                    bitDepth = data[8]; colorType = data[9];
-                    if (data[10] != 0 || data[11] != 0) throw Bad("unknown compression or filter method");
-                    if (data[12] != 0) throw Bad("interlaced images are not supported");
-                    if (width <= 0 || height <= 0 || (long)width * height > 1 << 28) throw Bad($"unsupported size {width}x{height}");
-                    bool ok = colorType switch
-                    {
-                        0 => bitDepth is 1 or 2 or 4 or 8 or 16,
-                        3 => bitDepth is 1 or 2 or 4 or 8,
-                        2 or 4 or 6 => bitDepth is 8 or 16,
-                        _ => false,
-                    };
-                    if (!ok) throw Bad($"unsupported colour type {colorType} with bit depth {bitDepth}");
+                    (width, height, bitDepth, colorType) = Header(data);
                     sawHeader = true;
                     break;
                 case "PLTE":

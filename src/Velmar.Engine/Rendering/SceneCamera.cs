@@ -13,7 +13,11 @@ public enum DepthTextures { None = 0, Depth = 1, DepthNormals = 2, MotionVectors
 /// </summary>
 public sealed class SceneCamera : SceneComponent
 {
-    private static readonly Func<EngineRuntime, List<SceneCamera>> s_NewList = _ => new List<SceneCamera>();
+    /// <summary>The run's enabled cameras, in enabling order.</summary>
+    private sealed class EnabledCameras
+    {
+        public readonly List<SceneCamera> List = new();
+    }
 
     /// <summary>Vertical field of view, degrees.</summary>
     public float FieldOfView { get; set; } = 60f;
@@ -33,7 +37,7 @@ public sealed class SceneCamera : SceneComponent
     /// <summary>Enabled cameras of the current runtime, by <see cref="Order"/> then enabling order.</summary>
     public static IReadOnlyList<SceneCamera> Drawing(EngineRuntime runtime)
     {
-        var list = RuntimeLocal<List<SceneCamera>>.Of(runtime, s_NewList);
+        var list = runtime.State<EnabledCameras>().List;
         return list.Where(c => c.IsActiveAndEnabled).OrderBy(c => c.Order).ToList();
     }
 
@@ -82,10 +86,10 @@ public sealed class SceneCamera : SceneComponent
 
     private void WhenEnabled()
     {
-        var list = RuntimeLocal<List<SceneCamera>>.Of(EngineRuntime.Require(), s_NewList);
+        var list = EngineRuntime.Require().State<EnabledCameras>().List;
         list.Remove(this);
         list.Add(this);
     }
 
-    private void WhenDisabled() => RuntimeLocal<List<SceneCamera>>.Of(EngineRuntime.Require(), s_NewList).Remove(this);
+    private void WhenDisabled() => EngineRuntime.Require().State<EnabledCameras>().List.Remove(this);
 }

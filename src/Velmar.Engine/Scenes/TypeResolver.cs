@@ -3,26 +3,46 @@ using System.Reflection;
 
 namespace Velmar.Engine.Scenes;
 
-/// <summary>Finds types by full name in the app's assemblies (the entry assembly's closure and everything loaded).</summary>
+/// <summary>
+/// Finds types by full name in the app's assemblies (the entry assembly's closure and everything loaded) and the
+/// hot-update modules of the current run's <see cref="CodeModules.CodeModuleLoader"/>; modules another loader holds
+/// are not searched. What it keeps for the process is what is the same for every run: the assemblies registered and
+/// whether the entry's closure was loaded. The names found are kept per run; a name not found is looked up again
+/// once another assembly has loaded.
+/// </summary>
 public static class TypeResolver
 {
-    private static readonly ConcurrentDictionary<string, Type?> s_Cache = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<Assembly, bool> s_Extra = new();
     private static readonly object s_ClosureLock = new();
     private static bool s_ClosureLoaded;
+    private static int s_Loads; // assemblies loaded or registered so far: a name missed before one more may be found
 
-    /// <summary>Makes an assembly's types findable even before anything else references it.</summary>
+    static TypeResolver() => AppDomain.CurrentDomain.AssemblyLoad += static (_, _) => Interlocked.Increment(ref s_Loads);
+
+    /// <summary>The names looked up in one run: the type, or null with the count of loads when it was missed.</summary>
+    private sealed class Found
+    {
+        public readonly ConcurrentDictionary<string, (Type? Type, int Loads)> Names = new(StringComparer.Ordinal);
+    }
+
+    /// <summary>Makes an assembly's types findable even before anything else references it, searched first (for the process).</summary>
     public static void Register(Assembly assembly)
     {
-        s_Extra[assembly] = true;
-        foreach (var key in s_Cache.Where(p => p.Value is null).Select(p => p.Key).ToArray()) s_Cache.TryRemove(key, out _);
+        ArgumentNullException.ThrowIfNull(assembly);
+        if (s_Extra.TryAdd(assembly, true)) Interlocked.Increment(ref s_Loads);
     }
 
     /// <summary>The type of that full name ("Namespace.Type" or "Namespace.Type, Assembly"), or null.</summary>
     public static Type? Find(string name)
     {
         if (string.IsNullOrWhiteSpace(name)) return null;
-        return s_Cache.GetOrAdd(name, Lookup);
+        if (EngineRuntime.Current is not { } rt) return Lookup(name);
+        var names = rt.State<Found>().Names;
+        int loads = Volatile.Read(ref s_Loads);
+        if (names.TryGetValue(name, out var known) && (known.Type is not null || known.Loads == loads)) return known.Type;
+        var type = Lookup(name);
+        names[name] = (type, loads);
+        return type;
     }
 
     private static Type? Lookup(string name)
@@ -38,8 +58,10 @@ public static class TypeResolver
 
     private static Type? Search(string name)
     {
+        var loader = CodeModules.CodeModuleLoader.Current;
         foreach (var asm in s_Extra.Keys.Concat(AppDomain.CurrentDomain.GetAssemblies()))
         {
+            if (loader.IsForeignModule(asm)) continue;
             Type? t;
             try { t = asm.GetType(name, throwOnError: false); }
             catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException) { continue; }

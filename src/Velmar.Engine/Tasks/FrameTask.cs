@@ -14,13 +14,20 @@ namespace Velmar.Engine.Tasks;
 /// </summary>
 public static class FrameTask
 {
-    private static Action<Exception>? s_Handler;
+    /// <summary>The failure handler of one run.</summary>
+    private sealed class Failures
+    {
+        public Action<Exception>? Handler;
+    }
 
-    /// <summary>Receives failures of fire-and-forget tasks. Default: an error line on the engine log.</summary>
+    /// <summary>
+    /// Receives failures of fire-and-forget tasks in the current run; null goes back to the default, an error line on
+    /// the engine log. Setting it needs a running engine runtime.
+    /// </summary>
     public static Action<Exception> UnhandledFailureHandler
     {
-        get => s_Handler ?? DefaultHandler;
-        set => s_Handler = value;
+        get => EngineRuntime.Current?.State<Failures>().Handler ?? DefaultHandler;
+        set => EngineRuntime.Require().State<Failures>().Handler = value;
     }
 
     public static void DefaultHandler(Exception e) =>

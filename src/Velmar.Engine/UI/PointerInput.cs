@@ -14,9 +14,10 @@ public static class PointerInput
 {
     private enum Kind { Move, Down, Up, Wheel }
 
-    private sealed class State
+    /// <summary>The pointer of one run.</summary>
+    private sealed class State(EngineRuntime runtime)
     {
-        public EngineRuntime? Runtime;
+        public readonly EngineRuntime Runtime = runtime;
         public readonly Queue<(Kind Kind, Vector2 Position, float Wheel)> Events = new();
         public bool DispatchPosted;
         public Vector2 Position;
@@ -27,17 +28,7 @@ public static class PointerInput
         public bool LastFedDown;
     }
 
-    private static State s_State = new();
-
-    private static State Current
-    {
-        get
-        {
-            var rt = EngineRuntime.Require();
-            if (!ReferenceEquals(s_State.Runtime, rt)) s_State = new State { Runtime = rt };
-            return s_State;
-        }
-    }
+    private static State Current => EngineRuntime.Require().State(static rt => new State(rt));
 
     /// <summary>Last known position, window pixels (y downward).</summary>
     public static Vector2 Position => Current.Position;
@@ -88,7 +79,7 @@ public static class PointerInput
         s.Events.Enqueue((kind, p, wheel));
         if (s.DispatchPosted) return;
         s.DispatchPosted = true;
-        s.Runtime!.MainLoop.Post(DispatchPending);
+        s.Runtime.MainLoop.Post(DispatchPending);
     }
 
     /// <summary>Dispatches the queued events now (normally done by the main-loop drain).</summary>
@@ -149,22 +140,19 @@ public static class PointerInput
 /// </summary>
 public static class ScreenOverlay
 {
-    private static (EngineRuntime? Runtime, bool Shown, Color Color) s_State;
-
-    private static ref (EngineRuntime? Runtime, bool Shown, Color Color) Current
+    /// <summary>The overlay of one run.</summary>
+    private sealed class State
     {
-        get
-        {
-            var rt = EngineRuntime.Require();
-            if (!ReferenceEquals(s_State.Runtime, rt)) s_State = (rt, false, Color.Black);
-            return ref s_State;
-        }
+        public bool Shown;
+        public Color Color = Color.Black;
     }
+
+    private static State Current => EngineRuntime.Require().State<State>();
 
     public static bool IsShown => Current.Shown;
     public static Color Color => Current.Color;
 
-    public static void Show(Color color) { ref var s = ref Current; s.Shown = true; s.Color = color; }
+    public static void Show(Color color) { var s = Current; s.Shown = true; s.Color = color; }
 
     public static void Clear() => Current.Shown = false;
 }

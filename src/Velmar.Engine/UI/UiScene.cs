@@ -54,9 +54,9 @@ public static class UiScene
         }
     }
 
+    /// <summary>The draw-list buffers of one run, reused frame after frame.</summary>
     private sealed class Buffers
     {
-        public EngineRuntime? Runtime;
         public readonly List<Layer> Layers = new();
         public readonly List<Layer> FreeLayers = new();
         public readonly List<UiDrawItem> Ordered = new();
@@ -64,17 +64,7 @@ public static class UiScene
         public int UsedItems;
     }
 
-    private static Buffers s_Buffers = new();
-
-    private static Buffers Current
-    {
-        get
-        {
-            var rt = EngineRuntime.Require();
-            if (!ReferenceEquals(s_Buffers.Runtime, rt)) s_Buffers = new Buffers { Runtime = rt };
-            return s_Buffers;
-        }
-    }
+    private static Buffers Current => EngineRuntime.Require().State<Buffers>();
 
     /// <summary>
     /// Every graphic that draws this frame, in drawing order. The list and its items are the runtime's and are

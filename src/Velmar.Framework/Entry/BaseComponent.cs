@@ -15,19 +15,14 @@ public interface IFrameworkModule
 /// <summary>The framework's modules of the running engine.</summary>
 public static class FrameworkModules
 {
-    private static readonly List<IFrameworkModule> s_ModuleList = new();
-    private static EngineRuntime? s_Runtime;
+    /// <summary>The modules of one run, by priority.</summary>
+    private sealed class Modules
+    {
+        public readonly List<IFrameworkModule> List = new();
+    }
 
     /// <summary>The modules of the running engine; a new runtime starts with none.</summary>
-    private static List<IFrameworkModule> s_Modules
-    {
-        get
-        {
-            var rt = EngineRuntime.Current;
-            if (!ReferenceEquals(rt, s_Runtime)) { s_ModuleList.Clear(); s_Runtime = rt; }
-            return s_ModuleList;
-        }
-    }
+    private static List<IFrameworkModule> s_Modules => EngineRuntime.Require().State<Modules>().List;
 
     public static IReadOnlyList<IFrameworkModule> All => s_Modules;
 

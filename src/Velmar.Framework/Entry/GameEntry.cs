@@ -13,19 +13,24 @@ public abstract class FrameworkComponent : SceneComponent
     protected virtual void WhenDestroyed() => GameEntry.Unregister(this);
 }
 
-/// <summary>The framework's entry: its components by type.</summary>
+/// <summary>The framework's entry: the components of the running engine, by type.</summary>
 public static class GameEntry
 {
-    private static readonly List<(EngineRuntime Runtime, FrameworkComponent Component)> s_Components = new();
+    /// <summary>The framework components registered in one run, in registration order.</summary>
+    private sealed class Components
+    {
+        public readonly List<FrameworkComponent> List = new();
+    }
 
     /// <summary>The registered component of type T in the running engine, or null.</summary>
     public static T? GetComponent<T>() where T : class
     {
-        var rt = EngineRuntime.Current;
-        lock (s_Components)
+        if (EngineRuntime.Current is not { } rt) return null;
+        var list = rt.State<Components>().List;
+        lock (list)
         {
-            foreach (var (r, c) in s_Components)
-                if (ReferenceEquals(r, rt) && EngineObject.IsAlive(c) && c is T t) return t;
+            foreach (var c in list)
+                if (EngineObject.IsAlive(c) && c is T t) return t;
         }
         return null;
     }
@@ -43,16 +48,18 @@ public static class GameEntry
 
     internal static void Register(FrameworkComponent c)
     {
-        var rt = EngineRuntime.Require();
-        lock (s_Components)
+        var list = EngineRuntime.Require().State<Components>().List;
+        lock (list)
         {
-            s_Components.RemoveAll(p => !ReferenceEquals(p.Runtime, rt) || !EngineObject.IsAlive(p.Component));
-            if (!s_Components.Any(p => ReferenceEquals(p.Component, c))) s_Components.Add((rt, c));
+            list.RemoveAll(p => !EngineObject.IsAlive(p));
+            if (!list.Exists(p => ReferenceEquals(p, c))) list.Add(c);
         }
     }
 
     internal static void Unregister(FrameworkComponent c)
     {
-        lock (s_Components) s_Components.RemoveAll(p => ReferenceEquals(p.Component, c));
+        if (EngineRuntime.Current is not { } rt) return;
+        var list = rt.State<Components>().List;
+        lock (list) list.RemoveAll(p => ReferenceEquals(p, c));
     }
 }

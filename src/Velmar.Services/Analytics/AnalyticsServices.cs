@@ -1,5 +1,3 @@
-using Velmar.Services.Recording;
-
 namespace Velmar.Services.Analytics;
 
 /// <summary>
@@ -8,19 +6,15 @@ namespace Velmar.Services.Analytics;
 /// </summary>
 public static class AnalyticsServices
 {
-    private static readonly RuntimeDefault<IAppClient> s_App = new(f => new DesktopAppClient(f));
-    private static readonly RuntimeDefault<IAnalyticsClient> s_Analytics = new(f => new DesktopAnalyticsClient(f));
-    private static readonly RuntimeDefault<ICrashReportClient> s_Crash = new(f => new DesktopCrashReportClient(f));
-
-    public static IAppClient App => s_App.Value;
-    public static IAnalyticsClient Analytics => s_Analytics.Value;
-    public static ICrashReportClient CrashReport => s_Crash.Value;
+    public static IAppClient App => RunService<IAppClient>.Get(static f => new DesktopAppClient(f));
+    public static IAnalyticsClient Analytics => RunService<IAnalyticsClient>.Get(static f => new DesktopAnalyticsClient(f));
+    public static ICrashReportClient CrashReport => RunService<ICrashReportClient>.Get(static f => new DesktopCrashReportClient(f));
 
     /// <summary>Sets the clients; a null one goes back to its desktop default.</summary>
     public static void Use(IAppClient? app, IAnalyticsClient? analytics, ICrashReportClient? crashReport)
     {
-        s_App.Set(app);
-        s_Analytics.Set(analytics);
-        s_Crash.Set(crashReport);
+        RunService<IAppClient>.Use(app);
+        RunService<IAnalyticsClient>.Use(analytics);
+        RunService<ICrashReportClient>.Use(crashReport);
     }
 }

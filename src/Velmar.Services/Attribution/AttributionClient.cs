@@ -1,5 +1,3 @@
-using Velmar.Services.Recording;
-
 namespace Velmar.Services.Attribution;
 
 /// <summary>
@@ -8,10 +6,8 @@ namespace Velmar.Services.Attribution;
 /// </summary>
 public static class AttributionClient
 {
-    private static readonly RuntimeDefault<IAttributionClient> s_Client = new(f => new JsonLinesAttributionClient(f));
-
-    public static IAttributionClient Current => s_Client.Value;
+    public static IAttributionClient Current => RunService<IAttributionClient>.Get(static f => new JsonLinesAttributionClient(f));
 
     /// <summary>Sets the client; null goes back to the desktop default.</summary>
-    public static void Use(IAttributionClient? client) => s_Client.Set(client);
+    public static void Use(IAttributionClient? client) => RunService<IAttributionClient>.Use(client);
 }

@@ -1,5 +1,3 @@
-using Velmar.Services.Recording;
-
 namespace Velmar.Services.Notifications;
 
 /// <summary>
@@ -8,10 +6,8 @@ namespace Velmar.Services.Notifications;
 /// </summary>
 public static class NotificationServices
 {
-    private static readonly RuntimeDefault<ILocalNotificationScheduler> s_Scheduler = new(f => new DesktopNotificationScheduler(f));
-
-    public static ILocalNotificationScheduler Scheduler => s_Scheduler.Value;
+    public static ILocalNotificationScheduler Scheduler => RunService<ILocalNotificationScheduler>.Get(static f => new DesktopNotificationScheduler(f));
 
     /// <summary>Sets the scheduler; null goes back to the desktop default.</summary>
-    public static void Use(ILocalNotificationScheduler? scheduler) => s_Scheduler.Set(scheduler);
+    public static void Use(ILocalNotificationScheduler? scheduler) => RunService<ILocalNotificationScheduler>.Use(scheduler);
 }

@@ -22,8 +22,11 @@ public sealed class DeviceOverlay : SceneComponent
     public static readonly Color ToastColor = new(0.15f, 0.15f, 0.15f, 0.92f);
     public static readonly Color PanelColor = new(0.93f, 0.94f, 0.97f, 1f);
 
-    private static readonly object s_Lock = new();
-    private static DeviceOverlay? s_Current;
+    /// <summary>The overlay of one run.</summary>
+    private sealed class Made
+    {
+        public DeviceOverlay? Overlay;
+    }
 
     private readonly List<(SceneObject Obj, double Until, string Text)> m_Banners = new();
     private (SceneObject Obj, double Until, string Text)? m_Toast;
@@ -34,16 +37,17 @@ public sealed class DeviceOverlay : SceneComponent
     {
         get
         {
-            lock (s_Lock)
+            var made = EngineRuntime.Require().State<Made>();
+            lock (made)
             {
-                if (s_Current != null) return s_Current;
+                if (made.Overlay != null) return made.Overlay;
                 var root = new SceneObject(ObjectName, typeof(RectLayout));
                 SceneObject.KeepAcrossSceneLoads(root);
                 root.AddComponent<UiCanvas>().SortingOrder = SortingOrder;
                 root.AddComponent<UiRaycaster>();
                 root.AddComponent<UiScaler>().Match = ScaleMatch.Fit;
-                s_Current = root.AddComponent<DeviceOverlay>();
-                return s_Current;
+                made.Overlay = root.AddComponent<DeviceOverlay>();
+                return made.Overlay;
             }
         }
     }
@@ -139,7 +143,8 @@ public sealed class DeviceOverlay : SceneComponent
 
     private void WhenDestroyed()
     {
-        lock (s_Lock) if (ReferenceEquals(s_Current, this)) s_Current = null;
+        if (EngineRuntime.Current?.State<Made>() is not { } made) return;
+        lock (made) if (ReferenceEquals(made.Overlay, this)) made.Overlay = null;
     }
 
     private void RemoveBanner(int index)

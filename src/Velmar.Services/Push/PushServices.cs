@@ -1,5 +1,3 @@
-using Velmar.Services.Recording;
-
 namespace Velmar.Services.Push;
 
 /// <summary>
@@ -8,10 +6,8 @@ namespace Velmar.Services.Push;
 /// </summary>
 public static class PushServices
 {
-    private static readonly RuntimeDefault<IPushMessagingClient> s_Client = new(f => new DesktopPushClient(null, f));
-
-    public static IPushMessagingClient Client => s_Client.Value;
+    public static IPushMessagingClient Client => RunService<IPushMessagingClient>.Get(static f => new DesktopPushClient(null, f));
 
     /// <summary>Sets the client; null goes back to the desktop default.</summary>
-    public static void Use(IPushMessagingClient? client) => s_Client.Set(client);
+    public static void Use(IPushMessagingClient? client) => RunService<IPushMessagingClient>.Use(client);
 }

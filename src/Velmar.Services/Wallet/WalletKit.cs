@@ -4,44 +4,64 @@ using Velmar.Engine;
 namespace Velmar.Services.Wallet;
 
 /// <summary>
-/// The desktop wallet kit: one per process, used on the main thread. Initialise it with a configuration; open the
+/// The desktop wallet kit: one per run, used on the main thread. Initialise it with a configuration; open the
 /// wallet view, where the owner approves the connection; then read and write contracts on the active chain. The
 /// account signs with the key of <see cref="WalletSigner"/>, each write after the owner approved it in the view.
-/// The failures callers tell apart: <see cref="ArgumentNullException"/> (a missing argument, and a corrupt
-/// session store naming "method"), Nethereum's RPC errors (RpcClientUnknownException for a failed transport) and
-/// its contract-revert error (SmartContractRevertException, whose message names the revert).
+/// Its settings, configuration, account and subscribers are the run's state: a new runtime starts with the kit not
+/// initialised and the default settings. The failures callers tell apart: <see cref="ArgumentNullException"/> (a
+/// missing argument, and a corrupt session store naming "method"), Nethereum's RPC errors (RpcClientUnknownException
+/// for a failed transport) and its contract-revert error (SmartContractRevertException, whose message names the
+/// revert). Needs a running engine runtime.
 /// </summary>
 public static class WalletKit
 {
-    private static IWalletLogger s_Logger = new SilentWalletLogger();
-    private static WalletKitConfig? s_Config;
-    private static WalletSessionStore? s_Store;
-    private static WalletSigner? s_Signer;
-    private static readonly Dictionary<long, ChainClient> s_Clients = new();
-    private static WalletPrompt? s_ModalPrompt; // what OpenModal shows, until it is answered
+    /// <summary>The kit of one run.</summary>
+    private sealed class Kit
+    {
+        public IWalletLogger Logger = new SilentWalletLogger();
+        public WalletKitSettings Settings = new();
+        public WalletKitConfig? Config;
+        public WalletSessionStore? Store;
+        public WalletSigner? Signer;
+        public readonly Dictionary<long, ChainClient> Clients = new();
+        public WalletPrompt? ModalPrompt; // what OpenModal shows, until it is answered
+        public NetworkController? NetworkController;
+        public WalletAccount? Account;
+        public Action<WalletAccount?>? AccountChanged;
+    }
 
-    /// <summary>The host's settings (RPC addresses, key source). Set them before <see cref="InitializeAsync"/>.</summary>
-    public static WalletKitSettings Settings { get; set; } = new();
+    private static Kit S => EngineRuntime.Require().State<Kit>();
 
-    public static IWalletLogger Logger => s_Logger;
+    /// <summary>The host's settings for this run (RPC addresses, key source). Set them before <see cref="InitializeAsync"/>.</summary>
+    public static WalletKitSettings Settings
+    {
+        get => S.Settings;
+        set => S.Settings = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    public static IWalletLogger Logger => S.Logger;
 
     /// <summary>The configuration of the last successful start; null before.</summary>
-    public static WalletKitConfig? Config => s_Config;
+    public static WalletKitConfig? Config => S.Config;
 
     /// <summary>The chains and the active chain; null before a successful start and after a failed one.</summary>
-    public static NetworkController? NetworkController { get; private set; }
+    public static NetworkController? NetworkController => S.NetworkController;
 
     public static bool IsInitialized => NetworkController is not null;
 
     public static bool IsAccountConnected => Account is not null;
 
     /// <summary>The connected account; null while none is connected.</summary>
-    public static WalletAccount? Account { get; private set; }
+    public static WalletAccount? Account => S.Account;
 
     /// <summary>Raised on the main thread when an account connects (its address) or disconnects (null).</summary>
-    public static event Action<WalletAccount?>? AccountChanged;
+    public static event Action<WalletAccount?>? AccountChanged
+    {
+        add => S.AccountChanged += value;
+        remove => S.AccountChanged -= value;
+    }
 
-    public static void SetLogger(IWalletLogger logger) => s_Logger = logger ?? throw new ArgumentNullException(nameof(logger));
+    public static void SetLogger(IWalletLogger logger) => S.Logger = logger ?? throw new ArgumentNullException(nameof(logger));
 
     /// <summary>
     /// Starts the kit with <paramref name="config"/>, restoring the session of the session store when it belongs to the
@@ -51,35 +71,36 @@ public static class WalletKit
     public static async Task InitializeAsync(WalletKitConfig config)
     {
         ArgumentNullException.ThrowIfNull(config);
-        NetworkController = null;
-        Account = null;
-        s_Clients.Clear();
-        s_Signer = null;
+        var kit = S;
+        kit.NetworkController = null;
+        kit.Account = null;
+        kit.Clients.Clear();
+        kit.Signer = null;
         config.Validate();
         var store = new WalletSessionStore(EngineRuntime.Require().App.UserProfilePath);
         var session = await store.LoadAsync();
-        s_Config = config;
-        s_Store = store;
+        kit.Config = config;
+        kit.Store = store;
         var controller = new NetworkController(config.SupportedChains, WalletChain.Unset);
-        NetworkController = controller;
-        if (session is not null) Restore(session, controller);
-        s_Logger.Log($"Initialized for {config.Metadata.Name} with {config.SupportedChains.Count} chain(s).");
+        kit.NetworkController = controller;
+        if (session is not null) Restore(kit, session, controller);
+        kit.Logger.Log($"Initialized for {config.Metadata.Name} with {config.SupportedChains.Count} chain(s).");
     }
 
-    private static void Restore(WalletSession session, NetworkController controller)
+    private static void Restore(Kit kit, WalletSession session, NetworkController controller)
     {
         WalletSigner signer;
-        try { signer = WalletSigner.FromSettings(Settings); }
-        catch (InvalidOperationException e) { s_Logger.LogWarning("The stored session is not restored: " + e.Message); return; }
+        try { signer = WalletSigner.FromSettings(kit.Settings); }
+        catch (InvalidOperationException e) { kit.Logger.LogWarning("The stored session is not restored: " + e.Message); return; }
         if (signer.Method != session.Method || !string.Equals(signer.Address, session.Account, StringComparison.OrdinalIgnoreCase))
         {
-            s_Logger.Log("The stored session belongs to another account; it is not restored.");
+            kit.Logger.Log("The stored session belongs to another account; it is not restored.");
             return;
         }
-        s_Signer = signer;
+        kit.Signer = signer;
         if (controller.Chains.FirstOrDefault(c => c.Id == session.ChainId) is { } chain) controller.Restore(chain);
-        SetAccount(new WalletAccount(signer.Address, controller.ActiveChain.Id));
-        s_Logger.Log($"Session restored: {signer.Address} on {controller.ActiveChain}.");
+        SetAccount(kit, new WalletAccount(signer.Address, controller.ActiveChain.Id));
+        kit.Logger.Log($"Session restored: {signer.Address} on {controller.ActiveChain}.");
     }
 
     private static NetworkController RequireStarted() =>
@@ -103,11 +124,11 @@ public static class WalletKit
         try { signer = WalletSigner.FromSettings(Settings); }
         catch (InvalidOperationException e)
         {
-            s_Logger.LogError("Cannot connect: " + e.Message);
+            Logger.LogError("Cannot connect: " + e.Message);
             _ = ShowModal(new WalletPrompt("Connect wallet", "No account can sign here.\n" + e.Message, null, "Close"));
             return;
         }
-        var meta = s_Config!.Metadata;
+        var meta = S.Config!.Metadata;
         string source = signer.IsLocalDevAccount ? "the local development account (no key set)" : "the key from the " + signer.Method;
         var connect = new WalletPrompt("Connect wallet",
             $"{meta.Name} asks to connect.{(meta.Url.Length > 0 ? "\n" + meta.Url : "")}\n\nAccount {signer.Address}\nSigns with {source}.\nChains: {string.Join(", ", controller.Chains.Select(c => c.Name))}",
@@ -116,7 +137,7 @@ public static class WalletKit
     }
 
     /// <summary>The prompt of <see cref="OpenModal"/> waits in the wallet view for its answer.</summary>
-    public static bool IsModalOpen => s_ModalPrompt is { Answer.IsCompleted: false };
+    public static bool IsModalOpen => S.ModalPrompt is { Answer.IsCompleted: false };
 
     /// <summary>
     /// Closes the prompt of <see cref="OpenModal"/> unanswered, as when nobody waits for it any more; a connect prompt
@@ -124,14 +145,15 @@ public static class WalletKit
     /// </summary>
     public static void CloseModal()
     {
-        if (s_ModalPrompt is not { } prompt || prompt.Answer.IsCompleted) return;
-        s_ModalPrompt = null;
+        var kit = S;
+        if (kit.ModalPrompt is not { } prompt || prompt.Answer.IsCompleted) return;
+        kit.ModalPrompt = null;
         WalletView.Withdraw(prompt);
     }
 
     private static Task<bool> ShowModal(WalletPrompt prompt)
     {
-        s_ModalPrompt = prompt;
+        S.ModalPrompt = prompt;
         return WalletView.Ask(prompt);
     }
 
@@ -139,64 +161,68 @@ public static class WalletKit
     {
         try
         {
-            if (!await ShowModal(prompt)) { s_Logger.Log(prompt.IsWithdrawn ? "The connect prompt was closed unanswered." : "Connection rejected."); return; }
-            if (NetworkController is not { } controller || Account is not null) return;
-            s_Signer = signer;
-            s_Clients.Clear();
+            var kit = S;
+            if (!await ShowModal(prompt)) { kit.Logger.Log(prompt.IsWithdrawn ? "The connect prompt was closed unanswered." : "Connection rejected."); return; }
+            if (kit.NetworkController is not { } controller || kit.Account is not null) return;
+            kit.Signer = signer;
+            kit.Clients.Clear();
             // the session is stored before the account counts as connected
-            s_Store?.Save(new WalletSession(signer.Method, signer.Address, controller.ActiveChain.Id));
-            SetAccount(new WalletAccount(signer.Address, controller.ActiveChain.Id));
-            s_Logger.Log($"Connected {signer.Address}.");
+            kit.Store?.Save(new WalletSession(signer.Method, signer.Address, controller.ActiveChain.Id));
+            SetAccount(kit, new WalletAccount(signer.Address, controller.ActiveChain.Id));
+            kit.Logger.Log($"Connected {signer.Address}.");
         }
         catch (Exception e)
         {
-            s_Logger.LogError("The connection failed: " + e.Message);
-            s_Logger.LogException(e);
+            Logger.LogError("The connection failed: " + e.Message);
+            Logger.LogException(e);
         }
     }
 
     private static async Task AnswerAccountAsync(WalletPrompt prompt)
     {
         try { if (await ShowModal(prompt)) Disconnect(); }
-        catch (Exception e) { s_Logger.LogException(e); }
+        catch (Exception e) { Logger.LogException(e); }
     }
 
     /// <summary>Ends the session: the account disconnects and the session store forgets it.</summary>
     public static void Disconnect()
     {
-        if (Account is null) return;
-        SetAccount(null);
-        s_Signer = null;
-        s_Clients.Clear();
-        try { s_Store?.Clear(); }
-        catch (IOException e) { s_Logger.LogError("Cannot clear the session store: " + e.Message); }
-        s_Logger.Log("Disconnected.");
+        var kit = S;
+        if (kit.Account is null) return;
+        SetAccount(kit, null);
+        kit.Signer = null;
+        kit.Clients.Clear();
+        try { kit.Store?.Clear(); }
+        catch (IOException e) { kit.Logger.LogError("Cannot clear the session store: " + e.Message); }
+        kit.Logger.Log("Disconnected.");
     }
 
-    private static void SetAccount(WalletAccount? account)
+    private static void SetAccount(Kit kit, WalletAccount? account)
     {
-        Account = account;
-        AccountChanged?.Invoke(account);
+        kit.Account = account;
+        kit.AccountChanged?.Invoke(account);
     }
 
     internal static void OnChainChanged(WalletChain chain)
     {
-        if (Account is null) return;
-        SetAccount(Account with { ChainId = chain.Id });
-        if (s_Signer is not null) s_Store?.Save(new WalletSession(s_Signer.Method, Account.Address, Account.ChainId));
+        var kit = S;
+        if (kit.Account is not { } account) return;
+        SetAccount(kit, account with { ChainId = chain.Id });
+        if (kit.Signer is { } signer) kit.Store?.Save(new WalletSession(signer.Method, account.Address, chain.Id));
     }
 
     private static ChainClient Client()
     {
+        var kit = S;
         var controller = RequireStarted();
-        var signer = s_Signer ?? throw new InvalidOperationException("No wallet is connected.");
+        var signer = kit.Signer ?? throw new InvalidOperationException("No wallet is connected.");
         var chain = controller.ActiveChain;
         if (!controller.Chains.Any(c => c.Id == chain.Id))
             throw new InvalidOperationException($"The active chain {chain} is not one of the configured chains.");
-        if (!s_Clients.TryGetValue(chain.Id, out var client))
+        if (!kit.Clients.TryGetValue(chain.Id, out var client))
         {
-            client = ChainClient.Create(chain, Settings, signer);
-            s_Clients[chain.Id] = client;
+            client = ChainClient.Create(chain, kit.Settings, signer);
+            kit.Clients[chain.Id] = client;
         }
         return client;
     }
@@ -241,7 +267,7 @@ public static class WalletKit
         if (!await WalletView.Ask(prompt))
             throw new WalletRequestRejectedException($"The transaction {write.MethodName} was rejected in the wallet.");
         string hash = await client.SendAsync(write, gas, Settings.ReceiptTimeout);
-        s_Logger.Log($"{write.MethodName} mined on {client.Chain}: {hash}");
+        Logger.Log($"{write.MethodName} mined on {client.Chain}: {hash}");
         return hash;
     }
 
@@ -259,7 +285,7 @@ public static class WalletKit
             $"Deploy a contract ({bytecode.Length / 2} bytes)\nChain {client.Chain}\nFrom {client.Signer.Address}\nGas limit {gas}", "Approve", "Reject");
         if (!await WalletView.Ask(prompt)) throw new WalletRequestRejectedException("The deployment was rejected in the wallet.");
         string address = await client.DeployAsync(abi, bytecode, gas, Settings.ReceiptTimeout);
-        s_Logger.Log($"Contract deployed on {client.Chain}: {address}");
+        Logger.Log($"Contract deployed on {client.Chain}: {address}");
         return address;
     }
 

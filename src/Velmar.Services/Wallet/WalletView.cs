@@ -22,8 +22,18 @@ public sealed class WalletView : SceneComponent
     private UiButton? m_Approve, m_Reject;
     private UiLabel? m_ApproveText, m_RejectText;
 
-    /// <summary>The view on screen, or null when it is closed.</summary>
-    public static WalletView? Current { get; private set; }
+    /// <summary>The view of one run.</summary>
+    private sealed class OnScreen
+    {
+        public WalletView? View;
+    }
+
+    /// <summary>The view on screen in the current run, or null when it is closed.</summary>
+    public static WalletView? Current
+    {
+        get => EngineRuntime.Current?.State<OnScreen>().View;
+        private set => EngineRuntime.Require().State<OnScreen>().View = value;
+    }
 
     /// <summary>Prompts waiting for an answer; the first is the one shown.</summary>
     public IReadOnlyList<WalletPrompt> Prompts => m_Prompts;
@@ -74,15 +84,20 @@ public sealed class WalletView : SceneComponent
 
     private void Close()
     {
-        if (ReferenceEquals(Current, this)) Current = null;
+        Forget();
         SceneObject.Destroy(SceneObject);
     }
 
     private void WhenDestroyed()
     {
-        if (ReferenceEquals(Current, this)) Current = null;
+        Forget();
         foreach (var p in m_Prompts) p.m_Answer.TrySetResult(false);
         m_Prompts.Clear();
+    }
+
+    private void Forget()
+    {
+        if (EngineRuntime.Current?.State<OnScreen>() is { } shown && ReferenceEquals(shown.View, this)) shown.View = null;
     }
 
     private void Refresh()

@@ -1,3 +1,4 @@
+using Velmar.Engine.UI;
 using Velmar.Engine;
 using Velmar.Services.Ads;
 using Velmar.Testing;
@@ -23,6 +24,8 @@ public sealed class AdsShowcaseTests(ITestOutputHelper output)
         {
             string now = ShowcaseNames.Text("Status");
             if (now.Length > 0 && (statuses.Count == 0 || statuses[^1] != now)) statuses.Add(now);
+            // a person reads the whole status, never one cut off with an ellipsis
+            if (now == status) Assert.False(SceneObject.Find("Status")!.GetComponent<UiLabel>()!.Layout().Truncated, $"the status '{now}' is cut off");
             return now == status;
         }
 

@@ -12,12 +12,17 @@ public sealed class RunSettingsTests
     {
         using (new TestEngine())
         {
-            RunSettings.Apply(new RunSettings { TrustedPublicKeys = [KeyA], ScrambleKey = 9, IpEchoUrl = "https://echo.example/ip" });
-            ProcedureHotfixInitGameBaseData.ContentHostBaseUrl = "https://content.example";
+            RunSettings.Apply(new RunSettings
+            {
+                ContentHostBaseUrl = "https://content.example", TrustedPublicKeys = [KeyA], ScrambleKey = 9, IpEchoUrl = "https://echo.example/ip",
+                AppKit = new AppKitRunSettings { ProjectId = "0123456789abcdef0123456789abcdef", IconHost = "https://icons.example" },
+            });
             Assert.Equal([KeyA], ResourceComponent.TrustedPublicKeys);
             Assert.Equal(9, ResourceComponent.ScrambleKey);
-            Assert.Equal("https://echo.example/ip", ProcedureHotfixUploadDeviceInfo.IpEchoUrl);
-            Assert.Equal("https://content.example", RunSettings.Current.ContentHostBaseUrl);
+            Assert.Equal("https://echo.example/ip", RunSettings.Current.IpEchoAddress);
+            Assert.Equal("https://content.example/velmar-game/{0}/{1}/velmar_{2}.json", ProcedureHotfixInitGameBaseData.GAME_ROOT_URL);
+            Assert.Equal("0123456789abcdef0123456789abcdef", AppKitSettings.ProjectId);
+            Assert.Equal("https://icons.example", AppKitSettings.IconHost);
         }
 
         // a second run in the same process trusts nothing of the first and has no content host until one is named
@@ -25,25 +30,24 @@ public sealed class RunSettingsTests
         {
             Assert.Empty(ResourceComponent.TrustedPublicKeys);
             Assert.Equal(0, ResourceComponent.ScrambleKey);
-            Assert.Equal("", ProcedureHotfixInitGameBaseData.ContentHostBaseUrl);
-            Assert.Equal("/ip", ProcedureHotfixUploadDeviceInfo.IpEchoUrl);
+            Assert.Equal("", RunSettings.Current.ContentHostBaseUrl);
+            Assert.Equal("/ip", RunSettings.Current.IpEchoAddress);
+            Assert.Equal("", AppKitSettings.ProjectId);
+            Assert.Equal(new AppKitRunSettings().DefaultRecycleWalletAddress, AppKitSettings.DefaultRecycleWalletAddress);
             Assert.Equal(ProcedureHotfixInitGameBaseData.RefreshState.None, ProcedureHotfixInitGameBaseData.CurrentRefreshState);
         }
         Assert.Same(RunSettings.Current, RunSettings.Current);
         Assert.Empty(RunSettings.Current.TrustedPublicKeys);
     }
 
-    [Fact]
-    public void The_facades_change_only_their_own_value_of_the_run()
+    [Theory]
+    [InlineData(null, "http://127.0.0.1:8080/ip")]
+    [InlineData("  ", "http://127.0.0.1:8080/ip")]
+    [InlineData("https://echo.example/", "https://echo.example/")]
+    public void The_IP_echo_defaults_to_the_content_host_of_the_same_settings(string? echo, string expected)
     {
-        using var e = new TestEngine();
-        RunSettings.Apply(new RunSettings { TrustedPublicKeys = [KeyA], ScrambleKey = 3 });
-        ProcedureHotfixInitGameBaseData.ContentHostBaseUrl = "http://127.0.0.1:8080/";
-        ProcedureHotfixUploadDeviceInfo.IpEchoUrl = "https://echo.example/";
-        Assert.Equal(new RunSettings
-        {
-            TrustedPublicKeys = ResourceComponent.TrustedPublicKeys, ScrambleKey = 3,
-            ContentHostBaseUrl = "http://127.0.0.1:8080", IpEchoUrl = "https://echo.example/",
-        }, RunSettings.Current);
+        var settings = new RunSettings { ContentHostBaseUrl = "http://127.0.0.1:8080/", IpEchoUrl = echo };
+        Assert.Equal("http://127.0.0.1:8080", settings.ContentHostBaseUrl);
+        Assert.Equal(expected, settings.IpEchoAddress);
     }
 }

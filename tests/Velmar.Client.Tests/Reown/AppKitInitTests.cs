@@ -50,10 +50,8 @@ public class AppKitInitTests(LocalChains chains)
     public void Another_start_error_is_logged_with_its_message_and_with_no_controller_the_run_ends_without_its_last_line()
     {
         using var w = new ReownWorld(chains, deploy: false);
-        string projectId = AppKitSettings.ProjectId;
-        AppKitSettings.ProjectId = null!;
-        try { w.StartKit(); }
-        finally { AppKitSettings.ProjectId = projectId; }
+        RunSettings.Apply(RunSettings.Current with { AppKit = new AppKitRunSettings { ProjectId = null! } });
+        w.StartKit();
 
         Assert.Equal([Start, "[AppKit Init] 初始化失败: Value cannot be null. (Parameter 'ProjectId')"], w.Lines("[AppKit Init]"));
         Assert.Null(WalletKit.NetworkController);

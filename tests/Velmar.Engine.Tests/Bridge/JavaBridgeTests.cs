@@ -27,15 +27,19 @@ public class JavaBridgeTests
         public static bool same(FakeIntent a, FakeIntent b) => a.Action == b.Action;
     }
 
-    public JavaBridgeTests()
+    /// <summary>A run whose device has the fake classes (classes are registered per run).</summary>
+    private static TestEngine WithFakes()
     {
+        var e = new TestEngine();
         JavaBridge.RegisterClass<FakeBuild>("android.os.Build");
         JavaBridge.RegisterClass<FakeIntent>("android.content.Intent");
+        return e;
     }
 
     [Fact]
     public void Static_fields_and_properties_read_and_write()
     {
+        using var e = WithFakes();
         using var c = new JavaClassHandle("android.os.Build");
         Assert.Equal(33, c.GetStatic<int>("SDK_INT"));
         Assert.Equal(33L, c.GetStatic<long>("SDK_INT"));
@@ -51,6 +55,7 @@ public class JavaBridgeTests
     [Fact]
     public void Objects_are_created_with_constructor_arguments_and_called()
     {
+        using var e = WithFakes();
         using var intent = new JavaObjectHandle("android.content.Intent", "VIEW", 4);
         Assert.Equal("VIEW", intent.Get<string>("Action"));
         Assert.Equal(4, intent.Get<int>("Flags"));
@@ -73,6 +78,7 @@ public class JavaBridgeTests
     [Fact]
     public void Failures_surface_as_catchable_java_call_errors()
     {
+        using var e = WithFakes();
         using var intent = new JavaObjectHandle("android.content.Intent", "VIEW");
         var thrown = Assert.Throws<JavaCallException>(() => intent.Call("fail"));
         Assert.IsType<InvalidOperationException>(thrown.InnerException);
@@ -90,6 +96,7 @@ public class JavaBridgeTests
     [Fact]
     public void Released_handles_refuse_calls()
     {
+        using var e = WithFakes();
         var intent = new JavaObjectHandle("android.content.Intent", "VIEW");
         intent.Dispose();
         Assert.True(intent.IsDisposed);

@@ -1,7 +1,7 @@
-using Velmar.Testing;
 using System.Reflection;
 using System.Runtime.Loader;
 using Velmar.Engine.CodeModules;
+using Velmar.Testing;
 
 namespace Velmar.Engine.Tests.CodeModules;
 
@@ -169,16 +169,18 @@ public class CodeModuleLoaderTests
     }
 
     [Fact]
-    public void The_process_loader_is_made_once_and_can_be_replaced()
+    public void A_run_uses_the_process_loader_unless_given_its_own_which_ends_with_the_run()
     {
-        var first = CodeModuleLoader.Current;
-        Assert.Same(first, CodeModuleLoader.Current);
-        var replacement = new CodeModuleLoader();
-        try
+        var process = CodeModuleLoader.Current;
+        Assert.Same(process, CodeModuleLoader.Current);
+        Assert.Throws<InvalidOperationException>(() => CodeModuleLoader.Current = new CodeModuleLoader());
+        var own = new CodeModuleLoader();
+        using (new TestEngine())
         {
-            CodeModuleLoader.Current = replacement;
-            Assert.Same(replacement, CodeModuleLoader.Current);
+            Assert.Same(process, CodeModuleLoader.Current);
+            CodeModuleLoader.Current = own;
+            Assert.Same(own, CodeModuleLoader.Current);
         }
-        finally { CodeModuleLoader.Current = first; }
+        using (new TestEngine()) Assert.Same(process, CodeModuleLoader.Current);
     }
 }

@@ -124,6 +124,25 @@ public class PngAndResourceTests
     }
 
     [Fact]
+    public void A_texture_checks_the_header_at_once_and_decodes_its_pixels_on_first_use()
+    {
+        var good = EncodePng(3, 2, 6, 8, s_Expected);
+        var texture = PngDecoder.Decode(good, "t");
+        Assert.Equal((3, 2), (texture.Width, texture.Height));
+        Assert.Equal(s_Expected, texture.Pixels);
+        Assert.Same(texture.Pixels, texture.Pixels);
+
+        // what the header says is refused at once; broken image data only when the pixels are wanted
+        Assert.Contains("interlaced", Assert.Throws<InvalidDataException>(() => PngDecoder.Decode(EncodePng(3, 2, 6, 8, s_Expected, interlace: 1))).Message);
+        Assert.Contains("signature", Assert.Throws<InvalidDataException>(() => PngDecoder.Decode("GIF89a.........."u8.ToArray())).Message);
+        var tall = good.ToArray();
+        BinaryPrimitives.WriteInt32BigEndian(tall.AsSpan(20), 4);
+        var broken = PngDecoder.Decode(tall);
+        Assert.Equal(4, broken.Height);
+        Assert.Contains("shorter", Assert.Throws<InvalidDataException>(() => broken.Pixels).Message);
+    }
+
+    [Fact]
     public void Sprites_load_from_png_resources_and_scene_files_name_them()
     {
         string res = Path.Combine(Path.GetTempPath(), "velmar-res-" + Guid.NewGuid().ToString("N"));

@@ -111,6 +111,23 @@ public sealed class PushServiceTests : IAsyncLifetime
         Assert.Equal(3, client.Received);
     }
 
+    [Fact]
+    public async Task Stopping_the_host_closes_an_open_connection_from_the_server_side()
+    {
+        string token = m_Service.Register("install-stop");
+        using var socket = new System.Net.WebSockets.ClientWebSocket();
+        var url = new Uri(m_Server.Url(PushEndpoints.ConnectPath) + "?token=" + token).ToString().Replace("http://", "ws://");
+        await socket.ConnectAsync(new Uri(url), CancellationToken.None);
+        var receive = socket.ReceiveAsync(new byte[256], CancellationToken.None);
+        var stop = m_Server.StopAsync();
+        // a close frame of its own, not the connection cut when a stop runs out of time
+        var result = await receive.WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.Equal(System.Net.WebSockets.WebSocketMessageType.Close, result.MessageType);
+        Assert.Equal(System.Net.WebSockets.WebSocketCloseStatus.EndpointUnavailable, result.CloseStatus);
+        await socket.CloseOutputAsync(System.Net.WebSockets.WebSocketCloseStatus.NormalClosure, null, CancellationToken.None);
+        await stop;
+    }
+
     private string ReadyInstall()
     {
         // the install id the client in "client" will present

@@ -31,7 +31,8 @@ namespace Velmar.Showcase
             m_Open = true;
             Label(panel, "Intro", "Watch a rewarded video to earn " + CoinsPerAd + " coins.", 40, new Vector2(0, 420));
             m_Coins = Label(panel, "Coins", "", 60, new Vector2(0, 260));
-            m_Status = Label(panel, "Status", "Press the button to watch an ad.", 40, new Vector2(0, -260));
+            // room for two lines: the longest status names both what was paid and how the play ended
+            m_Status = UiBuild.Label(panel, "Status", "Press the button to watch an ad.", 40, new Vector2(980, 220), new Vector2(0, -290), wrap: true);
             ShowCoins();
 
             UiBuild.Button(panel, WatchButtonName, "Watch an ad", 52, new Vector2(620, 140), Vector2.Zero, Watch,

@@ -18,8 +18,13 @@ namespace Velmar.Showcase
         public const string ItemType = "ITEM";
         private static readonly int[] s_Ids = [1, 2, 3];
 
-        // the contract deployed in this run, per chain RPC address: kept while the app runs
-        private static readonly Dictionary<string, string> s_Deployed = new();
+        /// <summary>The contracts deployed in this run, per chain RPC address.</summary>
+        private sealed class Deployed
+        {
+            public readonly Dictionary<string, string> ByRpc = new();
+        }
+
+        private static Dictionary<string, string> DeployedContracts => EngineRuntime.Require().State<Deployed>().ByRpc;
 
         private UiLabel? m_Status, m_Balances;
         private SceneObject? m_Actions;
@@ -95,11 +100,11 @@ namespace Velmar.Showcase
         // the contract table's ITEM entry points at the test items contract of this chain, deployed once per run
         private async Task PrepareAsync()
         {
-            if (!s_Deployed.TryGetValue(BaseRpc, out string? items))
+            if (!DeployedContracts.TryGetValue(BaseRpc, out string? items))
             {
                 Say("Approve the deployment of the test items contract in the wallet view…");
                 items = await WalletKit.DeployContractAsync(Resource("TestItems.abi.json"), Resource("TestItems.bin"));
-                s_Deployed[BaseRpc] = items;
+                DeployedContracts[BaseRpc] = items;
             }
             ReownManager.Instance.UpdateContractDic(ItemType, items, Resource("TestItems.abi.json"));
             Say($"Connected as {WalletKit.Account?.Address}\nItems contract {items}");
@@ -108,7 +113,7 @@ namespace Velmar.Showcase
 
         private async Task WriteAsync(string what, Func<Task<string>> write)
         {
-            if (!s_Deployed.ContainsKey(BaseRpc)) { Say("Connect the wallet first."); return; }
+            if (!DeployedContracts.ContainsKey(BaseRpc)) { Say("Connect the wallet first."); return; }
             Say(what + ": approve the transaction in the wallet view…");
             string hash = await write();
             Say(hash.Length > 0 ? $"{what} mined: {hash}" : $"{what} failed (see the log).");

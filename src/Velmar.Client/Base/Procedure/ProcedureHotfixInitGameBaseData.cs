@@ -50,17 +50,10 @@ namespace Velmar.Base
         internal bool IsInitComplete => m_InitGameBaseDataComplete;
 
         /// <summary>
-        /// The content host the document's address is built on: scheme, host and port only ("https://host[:port]",
-        /// or plain http to a loopback host); "" until the app names one. Kept in the run's <see cref="RunSettings"/>.
+        /// The document's address pattern on the content host of the run's <see cref="RunSettings.ContentHostBaseUrl"/>:
+        /// {0} folder, {1} version code, {2} platform.
         /// </summary>
-        public static string ContentHostBaseUrl
-        {
-            get => RunSettings.Current.ContentHostBaseUrl;
-            set => RunSettings.Apply(RunSettings.Current with { ContentHostBaseUrl = NormalizeContentHost(value) });
-        }
-
-        /// <summary>The document's address pattern on the content host: {0} folder, {1} version code, {2} platform.</summary>
-        public static string GAME_ROOT_URL => ContentHostBaseUrl + GAME_ROOT_PATH;
+        public static string GAME_ROOT_URL => RunSettings.Current.ContentHostBaseUrl + GAME_ROOT_PATH;
 
         /// <summary>The state of the last fetch of this run (shared by the required fetch, the background fetch and retries).</summary>
         public static RefreshState CurrentRefreshState => EngineRuntime.Current?.State<FetchState>().Refresh ?? RefreshState.None;
@@ -323,18 +316,5 @@ namespace Velmar.Base
 
         private static bool IsGm() => EngineRuntime.Require().Preferences.GetInt(LocalDataCache.GetKey("gm"), 0) == 1;
 
-        private static string NormalizeContentHost(string? value)
-        {
-            if (string.IsNullOrWhiteSpace(value)) throw new ArgumentException("The content host address is empty.");
-            value = value.Trim();
-            if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp)
-                || uri.Host.Length == 0)
-                throw new ArgumentException($"The content host '{value}' is not an absolute http or https address.");
-            if (uri.Scheme == Uri.UriSchemeHttp && !WebRequest.IsLoopbackHost(uri))
-                throw new ArgumentException($"The content host '{value}' must use https (plain http only to loopback hosts).");
-            if (uri.AbsolutePath != "/" || uri.Query.Length > 0 || uri.Fragment.Length > 0 || uri.UserInfo.Length > 0)
-                throw new ArgumentException($"The content host '{value}' must be scheme, host and port only.");
-            return uri.GetLeftPart(UriPartial.Authority);
-        }
     }
 }

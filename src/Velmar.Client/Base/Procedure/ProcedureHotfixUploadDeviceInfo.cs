@@ -17,19 +17,6 @@ namespace Velmar.Base
         public const int RequestTimeoutSeconds = 5;
         public const string InitDevicePath = "/events/initDevice";
 
-        /// <summary>
-        /// The IP-echo service (plain-text answer) of the run's <see cref="RunSettings"/>. Null or empty: the content
-        /// host's "/ip".
-        /// </summary>
-        public static string? IpEchoUrl
-        {
-            get => RunSettings.Current.IpEchoUrl is { } url && !string.IsNullOrWhiteSpace(url) ? url : ProcedureHotfixInitGameBaseData.ContentHostBaseUrl + "/ip";
-            set => RunSettings.Apply(RunSettings.Current with { IpEchoUrl = value });
-        }
-
-        /// <summary>The local time zone; tests put a fixed zone here.</summary>
-        internal static Func<TimeZoneInfo> LocalTimeZone { get; set; } = () => TimeZoneInfo.Local;
-
         protected override void OnEnter(ProcedureOwner procedureOwner)
         {
             base.OnEnter(procedureOwner);
@@ -75,7 +62,7 @@ namespace Velmar.Base
 
         private static async Task GetPublicIPInternal()
         {
-            string url = IpEchoUrl ?? "";
+            string url = RunSettings.Current.IpEchoAddress;
             var request = WebRequest.Get(url);
             try
             {
@@ -149,7 +136,7 @@ namespace Velmar.Base
                 w.WriteNumber("screenHeight", DeviceInfo.ScreenHeight);
                 w.WriteString("clientVersion", AppInfo.Version);
                 w.WriteString("country", GetRegionName());
-                w.WriteNumber("timezone", TimeZoneHours(LocalTimeZone()));
+                w.WriteNumber("timezone", TimeZoneHours(EngineRuntime.Require().App.WallClock.LocalTimeZone));
                 w.WriteString("platform", PlatformUtility.GetPlatformName());
                 w.WriteEndObject();
             }

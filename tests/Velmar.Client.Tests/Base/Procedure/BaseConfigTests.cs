@@ -314,15 +314,13 @@ public class BaseConfigTests
     {
         using var e = new TestEngine();
         // nothing is set until the app names a host
-        Assert.Equal("", ProcedureHotfixInitGameBaseData.ContentHostBaseUrl);
+        Assert.Equal("", RunSettings.Current.ContentHostBaseUrl);
         if (expected is null)
         {
-            Assert.Throws<ArgumentException>(() => ProcedureHotfixInitGameBaseData.ContentHostBaseUrl = value);
-            Assert.Equal("", ProcedureHotfixInitGameBaseData.ContentHostBaseUrl);
+            Assert.Throws<ArgumentException>(() => new RunSettings { ContentHostBaseUrl = value });
             return;
         }
-        ProcedureHotfixInitGameBaseData.ContentHostBaseUrl = value;
-        Assert.Equal(expected, ProcedureHotfixInitGameBaseData.ContentHostBaseUrl);
+        RunSettings.Apply(new RunSettings { ContentHostBaseUrl = value });
         Assert.Equal(expected, RunSettings.Current.ContentHostBaseUrl);
         Assert.Equal(expected + "/velmar-game/dev-versions/2.7.0_02/velmar_android.json",
             ProcedureHotfixInitGameBaseData.BuildGameRootUrl("dev-versions", " 2.7.0_02 "));

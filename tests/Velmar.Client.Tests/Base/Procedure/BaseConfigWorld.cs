@@ -18,13 +18,21 @@ internal sealed class BaseConfigWorld : IDisposable
 
     private readonly string m_Root = Path.Combine(Path.GetTempPath(), "velmar-config-" + Guid.NewGuid().ToString("N"));
 
-    public BaseConfigWorld(string? dataDir = null, bool dialog = false, int? gm = null, bool config = true, SystemLanguage language = SystemLanguage.English)
+    /// <summary>The system's date and time in a time zone of the test's choosing.</summary>
+    private sealed class ZonedClock(TimeZoneInfo zone) : TimeProvider
+    {
+        public override TimeZoneInfo LocalTimeZone => zone;
+    }
+
+    public BaseConfigWorld(string? dataDir = null, bool dialog = false, int? gm = null, bool config = true, SystemLanguage language = SystemLanguage.English,
+        TimeZoneInfo? zone = null)
     {
         Directory.CreateDirectory(m_Root);
         ViewFixture.RegisterTypes();
         Engine = new TestEngine((dir, clock) => new EngineOptions
         {
             DataDir = dir, Clock = clock, RandomSeed = 1, AppVersion = "2.7.0", ResourceDirs = [ViewFixture.ResourceDir], Language = language,
+            WallClock = zone is null ? null : new ZonedClock(zone),
         }, dataDir);
         if (dialog)
         {
@@ -35,7 +43,7 @@ internal sealed class BaseConfigWorld : IDisposable
         Server = new ContentServer(m_Root);
         Server.MapGameService();
         Server.Start();
-        ProcedureHotfixInitGameBaseData.ContentHostBaseUrl = Server.BaseAddress.GetLeftPart(UriPartial.Authority);
+        RunSettings.Apply(new RunSettings { ContentHostBaseUrl = Server.BaseAddress.GetLeftPart(UriPartial.Authority) });
         GameBaseData.Instance.InitData(new Dictionary<string, object?>());
         var entry = new SceneObject("GameEntry");
         entry.AddComponent<BaseComponent>();

@@ -15,9 +15,9 @@ public sealed class DeviceReportTests : IDisposable
 
     public DeviceReportTests() => m_World = World(SystemLanguage.English);
 
-    private static BaseConfigWorld World(SystemLanguage language)
+    private static BaseConfigWorld World(SystemLanguage language, TimeZoneInfo? zone = null)
     {
-        var w = new BaseConfigWorld(language: language);
+        var w = new BaseConfigWorld(language: language, zone: zone);
         w.Helper.SetHttpUrl(w.Server.BaseAddress.GetLeftPart(UriPartial.Authority));
         GameBaseData.Instance.Ip = "unknown";
         GameBaseData.Instance.Country = "CN";
@@ -27,8 +27,6 @@ public sealed class DeviceReportTests : IDisposable
     public void Dispose()
     {
         CultureInfo.CurrentCulture = m_Culture;
-        ProcedureHotfixUploadDeviceInfo.LocalTimeZone = () => TimeZoneInfo.Local;
-        ProcedureHotfixUploadDeviceInfo.IpEchoUrl = null;
         GameBaseData.Instance.Ip = "unknown";
         GameBaseData.Instance.Country = "CN";
         m_World.Dispose();
@@ -56,7 +54,8 @@ public sealed class DeviceReportTests : IDisposable
     public void The_report_body_is_the_nine_members_in_order_byte_for_byte()
     {
         CultureInfo.CurrentCulture = new CultureInfo("en-GB");
-        ProcedureHotfixUploadDeviceInfo.LocalTimeZone = () => Zone(new TimeSpan(5, 45, 0));
+        m_World.Dispose();
+        m_World = World(SystemLanguage.English, Zone(new TimeSpan(5, 45, 0)));
         Enter();
         m_World.RunUntil(() => Rec.DeviceReports.Count == 1 && m_World.Engine.Messages.Contains("[velmar-game]设备信息发送成功"));
 
@@ -88,7 +87,8 @@ public sealed class DeviceReportTests : IDisposable
         var zone = Zone(new TimeSpan(hours, minutes, 0), dst);
         if (dst) Assert.True(zone.IsDaylightSavingTime(DateTime.UtcNow));
         Assert.Equal(expected, ProcedureHotfixUploadDeviceInfo.TimeZoneHours(zone));
-        ProcedureHotfixUploadDeviceInfo.LocalTimeZone = () => zone;
+        m_World.Dispose();
+        m_World = World(SystemLanguage.English, zone);
         using var doc = JsonDocument.Parse(ProcedureHotfixUploadDeviceInfo.BuildDeviceInfoBody());
         Assert.Equal(expected, doc.RootElement.GetProperty("timezone").GetInt32());
     }
@@ -124,7 +124,7 @@ public sealed class DeviceReportTests : IDisposable
     {
         m_World.Serve("{}");
         File.WriteAllText(Path.Combine(m_World.Server.Roots[0].Directory, "echo.txt"), answer);
-        ProcedureHotfixUploadDeviceInfo.IpEchoUrl = m_World.Server.Url("echo.txt");
+        RunSettings.Apply(RunSettings.Current with { IpEchoUrl = m_World.Server.Url("echo.txt") });
         Enter();
         m_World.RunUntil(() => m_World.Server.RequestLog.Items.Any(r => r.Path == "/echo.txt") && (kept is null
             ? m_World.Engine.Logs.Any(l => l.Kind == LogKind.Warning && l.Message.Contains("IP answer"))

@@ -22,7 +22,6 @@ internal sealed class LauncherFixture : IDisposable
     public const byte Scramble = 0x5A;
     public static readonly string[] ModuleNames = ["Velmar.Protobuf", "Game.Data", "Game.Hotfix"];
 
-    private readonly CodeModuleLoader m_PreviousLoader;
     private readonly Dictionary<string, byte[]> m_Modules = new(StringComparer.Ordinal);
     private readonly Dictionary<string, byte[]> m_Files = new(StringComparer.Ordinal);
     private readonly List<string> m_Requests = new();
@@ -48,7 +47,6 @@ internal sealed class LauncherFixture : IDisposable
         Resource = entry.AddComponent<ResourceComponent>();
         typeof(ResourceComponent).GetField("playMode", BindingFlags.NonPublic | BindingFlags.Instance)!.SetValue(Resource, mode);
         Resource.AssetRequested += m_Requests.Add;
-        m_PreviousLoader = CodeModuleLoader.Current;
         Loader = new CodeModuleLoader("Test-" + Guid.NewGuid().ToString("N"));
         CodeModuleLoader.Current = Loader;
         GameGlobal.IsRestartGame = false;
@@ -201,7 +199,6 @@ internal sealed class LauncherFixture : IDisposable
 
     public void Dispose()
     {
-        CodeModuleLoader.Current = m_PreviousLoader;
         GameGlobal.IsRestartGame = false;
         GameGlobal.HotFixAssembly = null;
         AssetPackageManager.Shutdown();

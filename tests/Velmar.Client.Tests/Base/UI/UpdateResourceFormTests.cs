@@ -5,7 +5,7 @@ using Velmar.Testing;
 
 namespace Velmar.Client.Tests.Base.UI;
 
-public sealed class UpdateResourceFormTests : IDisposable
+public sealed class UpdateResourceFormTests
 {
     private const double Dt = 1.0 / 64; // exact in binary, so time sums are exact
 
@@ -13,14 +13,19 @@ public sealed class UpdateResourceFormTests : IDisposable
     {
         CountingHostActivity.HideCalls = 0;
         CountingHostActivity.Fail = false;
-        JavaBridge.RegisterClass<CountingHostActivity>(JavaBridge.HostActivityClassName);
     }
 
-    public void Dispose() => JavaBridge.UnregisterClass(JavaBridge.HostActivityClassName);
+    /// <summary>A run whose host activity counts its overlay calls.</summary>
+    private static TestEngine Engine()
+    {
+        var e = ViewFixture.Engine();
+        JavaBridge.RegisterClass<CountingHostActivity>(JavaBridge.HostActivityClassName);
+        return e;
+    }
 
     private static (TestEngine Engine, UpdateResourceForm View) Start(bool show = true)
     {
-        var e = ViewFixture.Engine();
+        var e = Engine();
         ViewFixture.Load(e, ViewFixture.Scene(dialog: false));
         e.Frames(1, Dt);
         var view = SceneObject.FindAll<UpdateResourceForm>(includeInactive: true).Single();
@@ -292,7 +297,7 @@ public sealed class UpdateResourceFormTests : IDisposable
     [Fact]
     public void Without_a_view_everything_is_complete_and_only_show_and_hide_log()
     {
-        using var e = ViewFixture.Engine();
+        using var e = Engine();
         using var log = new Velmar.Testing.LogCapture();
         ViewFixture.Load(e, ViewFixture.Scene(progressView: false, dialog: false));
         e.Frames(1, Dt);

@@ -1,4 +1,5 @@
 using Velmar.Engine;
+using Velmar.Testing;
 
 namespace Velmar.Client.Tests.Base.Utility;
 
@@ -19,20 +20,17 @@ public class JavaCallExtTests
     public void The_extensions_call_through_the_bridge_and_raise_its_errors()
     {
         JavaCallTarget.Calls.Clear();
+        using var e = new TestEngine();
         JavaBridge.RegisterClass<JavaCallTarget>("com.velmar.test.Target");
-        try
-        {
-            using var cls = new JavaClassHandle("com.velmar.test.Target");
-            var plain = cls.CallStaticReturnJavaObject("Create")!;
-            var named = cls.CallStaticReturnJavaObject("Named", "b", 2)!;
-            Assert.IsType<JavaCallTarget>(plain.Target);
-            Assert.Equal("b", ((JavaCallTarget)named.Target).Tag);
-            named.CallByte("write", [0x01, 0xAB]);
-            Assert.Equal(["create", "named b 2", "write b 01AB"], JavaCallTarget.Calls);
-            Assert.Throws<JavaCallException>(() => cls.CallStaticReturnJavaObject("Fails"));
-            Assert.Throws<JavaCallException>(() => cls.CallStaticReturnJavaObject("Missing", 1));
-            Assert.Throws<JavaCallException>(() => named.CallByte("nothing", []));
-        }
-        finally { JavaBridge.UnregisterClass("com.velmar.test.Target"); }
+        using var cls = new JavaClassHandle("com.velmar.test.Target");
+        var plain = cls.CallStaticReturnJavaObject("Create")!;
+        var named = cls.CallStaticReturnJavaObject("Named", "b", 2)!;
+        Assert.IsType<JavaCallTarget>(plain.Target);
+        Assert.Equal("b", ((JavaCallTarget)named.Target).Tag);
+        named.CallByte("write", [0x01, 0xAB]);
+        Assert.Equal(["create", "named b 2", "write b 01AB"], JavaCallTarget.Calls);
+        Assert.Throws<JavaCallException>(() => cls.CallStaticReturnJavaObject("Fails"));
+        Assert.Throws<JavaCallException>(() => cls.CallStaticReturnJavaObject("Missing", 1));
+        Assert.Throws<JavaCallException>(() => named.CallByte("nothing", []));
     }
 }
