@@ -9,7 +9,9 @@ namespace Velmar.Testing;
 /// A process a test starts and holds: its output and error output as they come, a wait for a line, a signal to it
 /// (or to the process group it leads), and its end. Every wait is for something the process does; the bounds given
 /// only fail a test whose process hangs, and then it is killed with its children and its output is in the failure.
-/// Dispose kills what still runs.
+/// Dispose kills what still runs. A child gets SIGINT's default handling back when this process was started with it
+/// ignored (a background job of a shell without job control starts that way, and the runtime keeps an inherited
+/// ignore), as a child of a terminal has it.
 /// </summary>
 public sealed class ChildProcess : IDisposable
 {
@@ -27,6 +29,13 @@ public sealed class ChildProcess : IDisposable
     /// <summary>Starts <paramref name="psi"/> with its output and error output read here.</summary>
     public static ChildProcess Start(ProcessStartInfo psi)
     {
+        if (s_RestoreInterrupt.Value)
+        {
+            // env gives the default handling back and replaces itself with the program: the process id stays the child's
+            psi.ArgumentList.Insert(0, psi.FileName);
+            psi.ArgumentList.Insert(0, RestoreInterrupt);
+            psi.FileName = "env";
+        }
         psi.RedirectStandardOutput = psi.RedirectStandardError = true;
         psi.UseShellExecute = false;
         var p = new Process { StartInfo = psi };
@@ -130,7 +139,8 @@ public sealed class ChildProcess : IDisposable
         return null;
     }
 
-    private string Name => Path.GetFileName(m_Process.StartInfo.FileName) + " " + string.Join(' ', m_Process.StartInfo.ArgumentList.Take(1).Select(Path.GetFileName));
+    private string Name => string.Join(' ', new[] { m_Process.StartInfo.FileName }.Concat(m_Process.StartInfo.ArgumentList)
+        .SkipWhile(a => a is "env" or RestoreInterrupt).Take(2).Select(Path.GetFileName));
 
     public void Dispose()
     {
@@ -192,18 +202,35 @@ public sealed class ChildProcess : IDisposable
     public static Result Run(string file, IEnumerable<string> args, TimeSpan bound, IDictionary<string, string?>? env = null, string? workingDirectory = null) =>
         Run(Info(file, args, env, workingDirectory), bound);
 
+    private const string RestoreInterrupt = "--default-signal=INT";
+
+    // SIGINT ignored here, and env can give a child the default handling back
+    private static readonly Lazy<bool> s_RestoreInterrupt = new(() => IsIgnored(SigInt) && EnvRestoresInterrupt());
+
+    private static bool EnvRestoresInterrupt()
+    {
+        try
+        {
+            using var env = Process.Start(new ProcessStartInfo("env", [RestoreInterrupt, "true"]) { RedirectStandardError = true, UseShellExecute = false })!;
+            return env.WaitForExit(TimeSpan.FromSeconds(30)) && env.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception) { return false; }
+    }
+
     /// <summary>
     /// Fails at once when <paramref name="signal"/> cannot reach a process this one starts: a signal ignored here is
     /// ignored in every process started from here (a background job of a shell without job control starts with
-    /// SIGINT and SIGQUIT ignored), so a test that stops a child with it would wait for its bound instead.
+    /// SIGINT and SIGQUIT ignored), unless it is SIGINT and env gives it back; a test that stops a child with it
+    /// would wait for its bound instead.
     /// </summary>
     public static void RequireDeliverable(int signal)
     {
-        if (!IsIgnored(signal)) return;
+        if (!IsIgnored(signal) || (signal == SigInt && s_RestoreInterrupt.Value)) return;
         string name = signal == SigInt ? "SIGINT" : "signal " + signal.ToString(CultureInfo.InvariantCulture);
         throw new Xunit.Sdk.XunitException(
             $"{name} is ignored in this test process, so the processes it starts ignore it too and a stop by {name} cannot be tested. " +
-            "A background job of a shell without job control starts that way: run the tests in the foreground, or with job control on (set -m).");
+            "A background job of a shell without job control starts that way, and env here cannot give it back (--default-signal): " +
+            "run the tests in the foreground, or with job control on (set -m).");
     }
 
     /// <summary>Whether this process ignores <paramref name="signal"/> (the "SigIgn" mask of /proc/self/status).</summary>
