@@ -1,12 +1,11 @@
 using Velmar.Engine;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Velmar.Testing;
 
 /// <summary>
 /// An engine runtime for one test: a manual clock, a fresh data folder, and every engine-log entry recorded.
-/// Frames are driven by hand with <see cref="Frames"/>.
+/// Frames are driven by hand with <see cref="Frames"/>. A process has one runtime at a time: a test class that makes
+/// one is in <see cref="RuntimeCollection"/>.
 /// </summary>
 public sealed class TestEngine : IDisposable
 {
@@ -18,7 +17,17 @@ public sealed class TestEngine : IDisposable
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "velmar-test-" + Guid.NewGuid().ToString("N"));
         Clock = new ManualClock();
         EngineLog.MessageReceived += OnLog;
-        Runtime = EngineRuntime.Create(options?.Invoke(DataDir, Clock) ?? new EngineOptions { DataDir = DataDir, Clock = Clock, RandomSeed = 1, UserProfileDir = Path.Combine(DataDir, "home") });
+        try
+        {
+            Runtime = EngineRuntime.Create(options?.Invoke(DataDir, Clock)
+                ?? new EngineOptions { DataDir = DataDir, Clock = Clock, RandomSeed = 1, UserProfileDir = Path.Combine(DataDir, "home") });
+        }
+        catch (InvalidOperationException e) when (EngineRuntime.Current is not null)
+        {
+            EngineLog.MessageReceived -= OnLog;
+            throw new InvalidOperationException(
+                "Another test's engine runtime is running: a test class that makes one belongs in [Collection(RuntimeCollection.Name)].", e);
+        }
     }
 
     public ManualClock Clock { get; }

@@ -101,7 +101,7 @@ public sealed class LocalChain : IDisposable
     }
 }
 
-/// <summary>The chains of one test assembly: Base's id, and Base Sepolia's for the tests that write there. Started once, stopped at the end.</summary>
+/// <summary>The chains of one test class (its class fixture): Base's id, and Base Sepolia's for the tests that write there. Started once, stopped at the end.</summary>
 public sealed class LocalChains : IDisposable
 {
     private LocalChain? m_Sepolia;
@@ -118,10 +118,4 @@ public sealed class LocalChains : IDisposable
         Base.Dispose();
         m_Sepolia?.Dispose();
     }
-}
-
-[CollectionDefinition(Name)]
-public sealed class LocalChainCollection : ICollectionFixture<LocalChains>
-{
-    public const string Name = "Local EVM chain";
 }

@@ -1,5 +1,8 @@
+using Velmar.Testing;
+
 namespace Velmar.App.Tests;
 
+[Collection(RuntimeCollection.Name)]
 public class HostTests
 {
     [Fact]

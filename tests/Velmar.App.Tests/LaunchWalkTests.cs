@@ -1,9 +1,11 @@
 using Velmar.Base;
 using Velmar.Framework;
+using Velmar.Testing;
 
 namespace Velmar.App.Tests;
 
 /// <summary>A whole host-mode launch in this process, headless, with every procedure and view step it goes through.</summary>
+[Collection(RuntimeCollection.Name)]
 public sealed class LaunchWalkTests
 {
     private static (int ExitCode, List<string> Procedures, List<string> Steps) Walk(LaunchWorld w)

@@ -1,6 +1,7 @@
 using System.Text;
 using Velmar.ContentHost;
 using Velmar.Engine;
+using Velmar.Testing;
 
 namespace Velmar.AssetPackages.Tests;
 
@@ -9,6 +10,7 @@ namespace Velmar.AssetPackages.Tests;
 /// requests for the faulty file, a cache with nothing corrupt in it, no .part after success, and the next start
 /// converging once the fault is gone, without anyone deleting the cache.
 /// </summary>
+[Collection(RuntimeCollection.Name)]
 public sealed class DownloadFaultTests
 {
     public enum Stage { Download, Manifest }

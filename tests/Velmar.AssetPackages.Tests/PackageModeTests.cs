@@ -1,9 +1,11 @@
 using Velmar.ContentHost;
 using Velmar.Engine;
 using Velmar.Engine.Scenes;
+using Velmar.Testing;
 
 namespace Velmar.AssetPackages.Tests;
 
+[Collection(RuntimeCollection.Name)]
 public sealed class PackageModeTests
 {
     [Fact]

@@ -6,7 +6,7 @@ using Xunit.Abstractions;
 
 namespace Velmar.Engine.Raylib.Tests;
 
-[Collection("Window")]
+[Collection(WindowCollection.Name)]
 public sealed class GrassWindowTests(ITestOutputHelper output)
 {
     private const int Size = 480;

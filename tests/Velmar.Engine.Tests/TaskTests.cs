@@ -4,6 +4,7 @@ using Velmar.Testing;
 
 namespace Velmar.Engine.Tests;
 
+[Collection(RuntimeCollection.Name)]
 public class TaskTests
 {
     private static bool InDrain(TestEngine e) => e.Runtime.m_Phase == EngineRuntime.PhaseDrain;

@@ -9,6 +9,7 @@ using Velmar.Testing;
 namespace Game.Hotfix.Tests.Showcase;
 
 /// <summary>The showcase's channel screen, driven with pointer events against the content host's WebSocket endpoint.</summary>
+[Collection(RuntimeCollection.Name)]
 public sealed class ChannelScreenTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);

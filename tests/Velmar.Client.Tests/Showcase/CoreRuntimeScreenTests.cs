@@ -8,6 +8,7 @@ using Velmar.Testing;
 
 namespace Velmar.Client.Tests.Showcase;
 
+[Collection(RuntimeCollection.Name)]
 public class CoreRuntimeScreenTests
 {
     private static void Click(TestEngine e, string objectName)

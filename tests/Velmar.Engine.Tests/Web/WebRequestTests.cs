@@ -59,6 +59,7 @@ public sealed class LocalServer : IAsyncLifetime
     }
 }
 
+[Collection(RuntimeCollection.Name)]
 public class WebRequestTests(LocalServer server) : IClassFixture<LocalServer>
 {
     private static void RunUntilDone(TestEngine e, WebRequest r) => e.RunUntil(() => r.IsDone, "the request done");

@@ -6,6 +6,7 @@ using Velmar.Testing;
 namespace Velmar.Engine.Tests.Web;
 
 /// <summary>The event-style socket against the content host's WebSocket endpoint: threads, state and order of its events.</summary>
+[Collection(RuntimeCollection.Name)]
 public sealed class WebSocketConnectionTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);

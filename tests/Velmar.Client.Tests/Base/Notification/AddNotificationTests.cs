@@ -1,9 +1,11 @@
 using Velmar.Base;
 using Velmar.Engine;
 using Velmar.Services.Push;
+using Velmar.Testing;
 
 namespace Velmar.Client.Tests.Base.Notification;
 
+[Collection(RuntimeCollection.Name)]
 public sealed class AddNotificationTests : IDisposable
 {
     private const string P = NotificationWorld.Prefix;

@@ -1,9 +1,11 @@
 using Velmar.Base.Notification;
 using Velmar.Engine;
 using Velmar.Services.Android;
+using Velmar.Testing;
 
 namespace Velmar.Client.Tests.Base.Notification;
 
+[Collection(RuntimeCollection.Name)]
 public sealed class AndroidNotificationTests : IDisposable
 {
     private const string V = NotificationWorld.Prefix;

@@ -4,9 +4,11 @@ using Velmar.Base.Notification;
 using Velmar.Engine;
 using Velmar.Services.Analytics;
 using Velmar.Services.Push;
+using Velmar.Testing;
 
 namespace Velmar.Client.Tests.Base.Notification;
 
+[Collection(RuntimeCollection.Name)]
 public sealed class FCMNotificationHelperTests : IDisposable
 {
     private const string P = NotificationWorld.Prefix;

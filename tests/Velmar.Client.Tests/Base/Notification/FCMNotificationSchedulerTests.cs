@@ -1,9 +1,11 @@
 using Velmar.Base.Notification;
 using Velmar.Engine;
 using Velmar.Services.Notifications;
+using Velmar.Testing;
 
 namespace Velmar.Client.Tests.Base.Notification;
 
+[Collection(RuntimeCollection.Name)]
 public sealed class FCMNotificationSchedulerTests : IDisposable
 {
     private const string P = NotificationWorld.Prefix;

@@ -3,9 +3,11 @@ using System.Text.Json.Nodes;
 using Velmar.Base;
 using Velmar.Base.Notification;
 using Velmar.Engine;
+using Velmar.Testing;
 
 namespace Velmar.Client.Tests.Base.Notification;
 
+[Collection(RuntimeCollection.Name)]
 public sealed class NotificationEntryTests : IDisposable
 {
     private const string P = NotificationWorld.Prefix;

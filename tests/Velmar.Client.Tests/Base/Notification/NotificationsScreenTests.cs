@@ -10,6 +10,7 @@ using Velmar.Testing;
 namespace Velmar.Client.Tests.Base.Notification;
 
 /// <summary>The sample game's notification screen, from the module bytes the sample build made, driven by its buttons.</summary>
+[Collection(RuntimeCollection.Name)]
 public sealed class NotificationsScreenTests : IDisposable
 {
     private readonly NotificationWorld m_W = new();

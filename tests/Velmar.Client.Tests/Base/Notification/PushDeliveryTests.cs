@@ -4,10 +4,12 @@ using Microsoft.AspNetCore.Builder;
 using Velmar.ContentHost;
 using Velmar.ContentHost.Push;
 using Velmar.Services.Push;
+using Velmar.Testing;
 
 namespace Velmar.Client.Tests.Base.Notification;
 
 /// <summary>A running app with the notification entry, its push client talking to the content host's push service on 127.0.0.1.</summary>
+[Collection(RuntimeCollection.Name)]
 public sealed class PushDeliveryTests : IDisposable
 {
     private const string P = NotificationWorld.Prefix;

@@ -1,10 +1,12 @@
 using Velmar.Base;
 using Velmar.ContentHost;
 using Velmar.Framework;
+using Velmar.Testing;
 
 namespace Velmar.Client.Tests.Base.Procedure;
 
 /// <summary>The version check, manifest update, comparison and download steps over a real served package.</summary>
+[Collection(RuntimeCollection.Name)]
 public class AssetStepsTests
 {
     private const string Tag = "[velmar-game]";

@@ -4,10 +4,12 @@ using Velmar.Base;
 using Velmar.ContentHost.GameService;
 using Velmar.Engine;
 using Velmar.Framework;
+using Velmar.Testing;
 
 namespace Velmar.Client.Tests.Base.Procedure;
 
 /// <summary>The device step against the content host's game service; culture, language and time zone pinned per test.</summary>
+[Collection(RuntimeCollection.Name)]
 public sealed class DeviceReportTests : IDisposable
 {
     private readonly CultureInfo m_Culture = CultureInfo.CurrentCulture;

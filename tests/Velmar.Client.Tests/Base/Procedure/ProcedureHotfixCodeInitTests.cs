@@ -5,6 +5,7 @@ using Velmar.Framework;
 
 namespace Velmar.Client.Tests.Base.Procedure;
 
+[Collection(RuntimeCollection.Name)]
 public class ProcedureHotfixCodeInitTests
 {
     private const string Tag = "[velmar-game]";

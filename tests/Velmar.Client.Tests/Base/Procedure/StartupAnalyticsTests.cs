@@ -40,6 +40,7 @@ public sealed class GameServiceFixture : IAsyncLifetime
 /// <see cref="StartupAnalytics"/> keeps its state for the process; each test starts it afresh with its test-only
 /// reset, which stands for a new process start.
 /// </summary>
+[Collection(RuntimeCollection.Name)]
 public sealed class StartupAnalyticsTests : IDisposable, IClassFixture<GameServiceFixture>
 {
     private readonly GameServiceFixture m_Host;
