@@ -23,7 +23,7 @@ run_project() {
   name=$(basename "$dir")
   if grep -rqsE --include='*.cs' --exclude-dir=bin --exclude-dir=obj 'WindowCollection|WindowFact|WindowTheory' "$dir"; then
     mkfifo "$VELMAR_TEST_LOGS/$name.display"
-    Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp 3>"$VELMAR_TEST_LOGS/$name.display" </dev/null >/dev/null \
+    Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp -noreset 3>"$VELMAR_TEST_LOGS/$name.display" </dev/null >/dev/null \
       2>"$VELMAR_TEST_LOGS/$name.xvfb" &
     xvfb=$!
     # a stop of the run (Ctrl+C, a time-out) stops the display too
