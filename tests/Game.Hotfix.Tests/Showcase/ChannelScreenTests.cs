@@ -12,7 +12,7 @@ namespace Game.Hotfix.Tests.Showcase;
 [Collection(RuntimeCollection.Name)]
 public sealed class ChannelScreenTests : IDisposable
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan Patience = TestEngine.Patience;
     private readonly TestEngine e = new((dir, clock) => new EngineOptions { DataDir = dir, Clock = clock, RandomSeed = 1, ScreenWidth = 1080, ScreenHeight = 1920 });
     private readonly ContentServer m_Server = new();
     private readonly GameChannelRecorder m_Channel;

@@ -9,7 +9,7 @@ namespace Velmar.Engine.Tests.Web;
 [Collection(RuntimeCollection.Name)]
 public sealed class WebSocketConnectionTests : IDisposable
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan Patience = TestEngine.Patience;
     private readonly TestEngine e = new();
     private readonly ContentServer m_Server = new();
     private readonly GameChannelRecorder m_Channel;

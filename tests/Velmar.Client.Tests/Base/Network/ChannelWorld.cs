@@ -13,7 +13,7 @@ namespace Velmar.Client.Tests.Network;
 /// </summary>
 internal sealed class ChannelWorld : IDisposable
 {
-    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+    public static readonly TimeSpan Patience = TestEngine.Patience;
 
     public ChannelWorld(bool initialize = true)
     {

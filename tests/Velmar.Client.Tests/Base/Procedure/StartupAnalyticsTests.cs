@@ -133,10 +133,11 @@ public sealed class StartupAnalyticsTests : IDisposable, IClassFixture<GameServi
         StartupAnalytics.Track("startup_device_info_upload_success");
         WaitForReports(4);
         WaitIdle();
-        // the first two go out together and may arrive in either order; the later two start only as those complete
+        // the first two go out together, the later two only as earlier ones complete: the first to arrive is one of the
+        // first two (on two connections, a later one may overtake the other of them)
         var keys = ReportedKeys();
-        Assert.Equal(["startup_game_launch", "startup_hotfix_launch"], keys.Take(2).Order());
-        Assert.Equal(["startup_device_info_upload_start", "startup_device_info_upload_success"], keys.Skip(2).Order());
+        Assert.Contains(keys[0], new[] { "startup_game_launch", "startup_hotfix_launch" });
+        Assert.Equal(["startup_device_info_upload_start", "startup_device_info_upload_success", "startup_game_launch", "startup_hotfix_launch"], keys.Order());
     }
 
     [Theory]
