@@ -370,7 +370,7 @@ public sealed class ChannelHelperTests : IDisposable
     {
         w.Connected();
         var first = w.ServerSide();
-        w.Helper.Send([5], 0, 1);
+        w.Helper.Send([5, 5, 5], 0, 3);
         w.ServerWaits(r => r.MessageCount == 1, "the first send");
         w.WaitForPost(); // the echo is on its way to the old socket
 
@@ -379,12 +379,15 @@ public sealed class ChannelHelperTests : IDisposable
         Assert.Equal(1, w.Helper.QueuedCount);
         w.RunUntil(() => w.Events.Count(e => e == "connected") == 2);
         w.ServerWaits(r => r.Connections.Count == 2 && r.Connections[1].Messages.Count == 1, "the queued send");
+        // the new socket's echo comes after the old one's, which the main loop got first
+        w.RunUntil(() => w.LogTexts.Any(l => l.Contains("received packet")));
         w.Drain(5);
 
         first.Ended.Done();
         Assert.Equal(1000, first.ClientCloseStatus); // the old socket was closed, not left open
         Assert.Equal(["connected", "connected"], w.Events);
-        Assert.DoesNotContain(w.LogTexts, l => l.Contains("received packet")); // the old socket's echo never posed as the new one's
+        // the old socket's three-byte echo never posed as the new one's
+        Assert.Equal(["[velmar-game]WebSocket received packet with 1 bytes"], w.LogTexts.Where(l => l.Contains("received packet")));
         Assert.Equal([6], w.Channel.Connections[1].Messages[0].Data);
     }
 
