@@ -8,21 +8,24 @@ namespace Velmar.Services.Analytics;
 /// The desktop crash-report client: log lines and the user id are recorded in "crash-report.jsonl" of its folder.
 /// While <see cref="ReportUncaughtExceptionsAsFatal"/> is on, exceptions nobody caught (the process's unhandled
 /// exceptions, and those the engine caught from hooks and callbacks and logged as exceptions) are recorded as fatal.
+/// Like the device client it never throws at its caller: a record the folder refuses (a full disk, say) is dropped,
+/// and the first of a run of such failures is a warning on the engine log.
 /// </summary>
 public sealed class DesktopCrashReportClient : ICrashReportClient
 {
     private readonly object m_Lock = new();
     private readonly EngineRuntime? m_Runtime = EngineRuntime.Current;
     private bool m_Fatal;
+    private int m_Failing;
 
     /// <summary>A client of the current runtime (if any): once that runtime has ended it no longer records engine-log exceptions.</summary>
     public DesktopCrashReportClient(string folder) => Record = new JsonLinesFile(Path.Combine(folder, "crash-report.jsonl"));
 
     public JsonLinesFile Record { get; }
 
-    public void Log(string message) => Record.Append(new JsonObject { ["event"] = "log", ["message"] = message });
+    public void Log(string message) => Keep(new JsonObject { ["event"] = "log", ["message"] = message });
 
-    public void SetUserId(string userId) => Record.Append(new JsonObject { ["event"] = "user_id", ["userId"] = userId });
+    public void SetUserId(string userId) => Keep(new JsonObject { ["event"] = "user_id", ["userId"] = userId });
 
     public bool ReportUncaughtExceptionsAsFatal
     {
@@ -65,5 +68,20 @@ public sealed class DesktopCrashReportClient : ICrashReportClient
     }
 
     private void Fatal(string message, string stack) =>
-        Record.Append(new JsonObject { ["event"] = "fatal", ["message"] = message, ["stack"] = stack });
+        Keep(new JsonObject { ["event"] = "fatal", ["message"] = message, ["stack"] = stack });
+
+    private void Keep(JsonObject record)
+    {
+        try
+        {
+            Record.Append(record);
+            Volatile.Write(ref m_Failing, 0);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // a warning: an exception on the engine log would come back here as a fatal record
+            if (Interlocked.Exchange(ref m_Failing, 1) == 0)
+                EngineLog.Warning(DiskFull.Describe($"Crash-report records not kept in '{Record.FilePath}'", e));
+        }
+    }
 }

@@ -5,8 +5,9 @@ using System.Text.Json.Nodes;
 namespace Velmar.Services.Recording;
 
 /// <summary>
-/// An append-only file of JSON objects, one per line, safe from any thread. Each line is written whole and flushed
-/// before <see cref="Append"/> returns; a reader skips a line that does not parse (a cut-off last line after a crash).
+/// An append-only file of JSON objects, one per line, safe from any thread. Each line is written whole before
+/// <see cref="Append"/> returns, or cut off again when the write fails (a full disk); a reader skips a line that does
+/// not parse (a cut-off last line after a crash).
 /// </summary>
 public sealed class JsonLinesFile
 {
@@ -33,10 +34,17 @@ public sealed class JsonLinesFile
         lock (m_Lock)
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            using var fs = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            // unbuffered: a write that failed leaves nothing behind for the close to try again
+            using var fs = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
             var bytes = Utf8.GetBytes(text);
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: false);
+            long end = fs.Length;
+            try { fs.Write(bytes); }
+            catch (IOException)
+            {
+                // a line the disk took only in part would swallow the next one
+                try { fs.SetLength(end); } catch (IOException) { }
+                throw;
+            }
         }
     }
 
