@@ -211,11 +211,13 @@ public sealed class ChannelHelperTests : IDisposable
         w.Helper.MaxMessageBytes = limit;
         w.Connected();
         var server = w.ServerSide();
-        server.SendFragmentedAsync(new byte[size], 100).Done();
-        server.SendTextAsync("next").Done();
+        var big = server.SendFragmentedAsync(new byte[size], 100);
+        var next = server.SendTextAsync("next"); // asked for at once, it follows the big message
 
         if (!over)
         {
+            big.Done();
+            next.Done();
             w.RunUntil(() => w.LogTexts.Any(l => l.EndsWith("next", StringComparison.Ordinal)));
             Assert.Contains($"[velmar-game]WebSocket received packet with {size} bytes", w.LogTexts);
             Assert.Equal(["connected"], w.Events);
@@ -226,6 +228,8 @@ public sealed class ChannelHelperTests : IDisposable
         Assert.Equal($"Message larger than {limit} bytes", w.ErrorArgs[0].ErrorMessage);
         Assert.Contains($"[velmar-game]WebSocket closed. Code: 1009, Message: Message larger than {limit} bytes", w.LogTexts);
         Assert.DoesNotContain(w.LogTexts, l => l.Contains("received packet") || l.EndsWith("next", StringComparison.Ordinal));
+        big.Ends(); // the client's close may come before all of it went out
+        next.Ends();
         server.Ended.Done();
         Assert.False(w.Helper.IsConnected);
     }
