@@ -152,6 +152,12 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         string path = ctx.Request.Path.Value ?? "/";
         string? range = ctx.Request.Headers.Range.Count > 0 ? ctx.Request.Headers.Range.ToString() : null;
         FaultRule? rule = path.StartsWith("/_control/", StringComparison.Ordinal) ? null : Faults.Take(path);
+        var entry = RequestLog.Begin(new RequestRecord(DateTimeOffset.UtcNow, ctx.Request.Method, path, ctx.Request.QueryString.Value ?? "", range, 0, rule?.Kind, false));
+        ctx.Response.OnStarting(() =>
+        {
+            RequestLog.Update(entry, r => r with { Status = ctx.Response.StatusCode });
+            return Task.CompletedTask;
+        });
         bool aborted = false, abortNow = false;
         try
         {
@@ -163,9 +169,9 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         catch (IOException) { aborted = true; }
         finally
         {
-            // recorded before the reset, so a client that sees the reset also sees the request in the log
-            RequestLog.Add(new RequestRecord(DateTimeOffset.UtcNow, ctx.Request.Method, path, ctx.Request.QueryString.Value ?? "", range,
-                ctx.Response.StatusCode, rule?.Kind, aborted || ctx.RequestAborted.IsCancellationRequested));
+            // completed before the reset, so a client that sees the reset also sees how its request ended
+            bool cut = aborted || ctx.RequestAborted.IsCancellationRequested;
+            RequestLog.Update(entry, r => r with { Status = ctx.Response.StatusCode, Aborted = cut });
             if (abortNow) ctx.Abort();
         }
     }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text;
+using Velmar.Testing;
 
 namespace Velmar.App.Tests;
 
@@ -35,7 +36,7 @@ public static class AppProcess
     public static Result Run(IEnumerable<string> args, TimeSpan timeout, IDictionary<string, string>? env = null, string? until = null,
         int signal = 15)
     {
-        var psi = new ProcessStartInfo("dotnet");
+        var psi = InterruptibleChild.StartInfo("dotnet");
         psi.ArgumentList.Add(AppDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (env is not null) foreach (var (k, v) in env) psi.Environment[k] = v;

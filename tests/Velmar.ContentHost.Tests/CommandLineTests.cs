@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text;
+using Velmar.Testing;
 
 namespace Velmar.ContentHost.Tests;
 
@@ -36,7 +37,7 @@ public sealed class CommandLineTests : IDisposable
     /// <summary>As <see cref="Run(string[], string?, int, Func{string, Task}?)"/>, for the program <paramref name="dll"/>.</summary>
     internal static Result Run(string dll, string[] args, string? until = null, int signal = 15, Func<string, Task>? first = null)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var psi = InterruptibleChild.StartInfo("dotnet");
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;

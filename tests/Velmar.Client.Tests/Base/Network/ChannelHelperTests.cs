@@ -215,11 +215,13 @@ public sealed class ChannelHelperTests : IDisposable
         w.Helper.MaxMessageBytes = limit;
         w.Connected();
         var server = w.ServerSide();
-        server.SendFragmentedAsync(new byte[size], 100).Done();
-        server.SendTextAsync("next").Done();
+        var big = server.SendFragmentedAsync(new byte[size], 100);
+        var next = server.SendTextAsync("next"); // asked for at once, it follows the big message
 
         if (!over)
         {
+            big.Done();
+            next.Done();
             w.RunUntil(() => w.LogTexts.Any(l => l.EndsWith("next", StringComparison.Ordinal)));
             Assert.Contains($"[velmar-game]WebSocket received packet with {size} bytes", w.LogTexts);
             Assert.Equal(["connected"], w.Events);
@@ -230,6 +232,8 @@ public sealed class ChannelHelperTests : IDisposable
         Assert.Equal($"Message larger than {limit} bytes", w.ErrorArgs[0].ErrorMessage);
         Assert.Contains($"[velmar-game]WebSocket closed. Code: 1009, Message: Message larger than {limit} bytes", w.LogTexts);
         Assert.DoesNotContain(w.LogTexts, l => l.Contains("received packet") || l.EndsWith("next", StringComparison.Ordinal));
+        big.Ends(); // the client's close may come before all of it went out
+        next.Ends();
         server.Ended.Done();
         Assert.False(w.Helper.IsConnected);
     }
@@ -374,7 +378,7 @@ public sealed class ChannelHelperTests : IDisposable
     {
         w.Connected();
         var first = w.ServerSide();
-        w.Helper.Send([5], 0, 1);
+        w.Helper.Send([5, 5, 5], 0, 3);
         w.ServerWaits(r => r.MessageCount == 1, "the first send");
         w.WaitForPost(); // the echo is on its way to the old socket
         w.Channel.Echo = false; // nothing comes back for the new socket's send: a received packet could only be the old echo
@@ -384,12 +388,15 @@ public sealed class ChannelHelperTests : IDisposable
         Assert.Equal(1, w.Helper.QueuedCount);
         w.RunUntil(() => w.Events.Count(e => e == "connected") == 2);
         w.ServerWaits(r => r.Connections.Count == 2 && r.Connections[1].Messages.Count == 1, "the queued send");
+        // the new socket's echo comes after the old one's, which the main loop got first
+        w.RunUntil(() => w.LogTexts.Any(l => l.Contains("received packet")));
         w.Drain(5);
 
         first.Ended.Done();
         Assert.Equal(1000, first.ClientCloseStatus); // the old socket was closed, not left open
         Assert.Equal(["connected", "connected"], w.Events);
-        Assert.DoesNotContain(w.LogTexts, l => l.Contains("received packet")); // the old socket's echo never posed as the new one's
+        // the old socket's three-byte echo never posed as the new one's
+        Assert.Equal(["[velmar-game]WebSocket received packet with 1 bytes"], w.LogTexts.Where(l => l.Contains("received packet")));
         Assert.Equal([6], w.Channel.Connections[1].Messages[0].Data);
     }
 
