@@ -28,9 +28,16 @@ ensure_deps() {
 
 # The local EVM development chain (anvil, from the npm registry) that the wallet tests run against.
 VELMAR_EVM_DIR="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)/tools/evm-chain"
-VELMAR_ANVIL="$VELMAR_EVM_DIR/node_modules/@foundry-rs/anvil-linux-amd64/bin/anvil"
+# anvil comes as one npm package per processor, which npm picks for the machine it installs on
+case "$(uname -m)" in
+  x86_64|amd64) VELMAR_ANVIL_ARCH=amd64 ;;
+  aarch64|arm64) VELMAR_ANVIL_ARCH=arm64 ;;
+  *) VELMAR_ANVIL_ARCH="" ;;
+esac
+VELMAR_ANVIL="$VELMAR_EVM_DIR/node_modules/@foundry-rs/anvil-linux-$VELMAR_ANVIL_ARCH/bin/anvil"
 
 ensure_evm_chain() {
+  [ -n "$VELMAR_ANVIL_ARCH" ] || { echo "The local EVM chain has no package for this processor ($(uname -m)); x86-64 and arm64 have one." >&2; return 1; }
   [ -x "$VELMAR_ANVIL" ] && return 0
   # npm may come from elsewhere than Debian (as here): only without one are Debian's installed
   command -v npm >/dev/null 2>&1 || ensure_debs nodejs npm || { echo "npm is needed for the local EVM chain." >&2; return 1; }

@@ -19,7 +19,8 @@ namespace Velmar.Bench;
 /// the same shader, instanced from a vertex buffer uploaded once. Both run in the same run, each count in a fresh
 /// process with one window of the same size on the same display (run it under Xvfb for the software renderer).
 /// A count holds when the 95th percentile of 120 frame times (after 30 warm-up frames, no frame cap, no vertical
-/// sync), best of three, is at most 1/60 s.
+/// sync), best of three, is at most 1/60 s. Both processes keep freed native heap as the engine's window does
+/// (<see cref="NativeHeap"/>).
 /// Usage: Velmar.Bench grass [--width W] [--height H]
 /// </summary>
 public static class GrassBench
@@ -115,7 +116,7 @@ public static class GrassBench
 
     /// <summary>
     /// The most blades whose frame time fits the budget: doubling from 4000 until a count misses, then halving the gap
-    /// down to 2 % of the count.
+    /// down to 2 % of the count. A count that misses is measured once more in a new process, and the better figure counts.
     /// </summary>
     private sealed class Search(string what, Func<int, double> p95)
     {
@@ -137,6 +138,8 @@ public static class GrassBench
             if (Done) return;
             int n = Math.Max(1, m_Next / Step) * Step;
             double t = p95(n);
+            // a miss is taken only when a second process misses too: load from elsewhere only ever slows a frame
+            if (t > Budget) t = Math.Min(t, p95(n));
             Report(what, n, t);
             if (t <= Budget) Good = n; else m_Bad = n;
             if (m_Bad == 0) { m_Next = n * 2; Done = n >= 4_000_000; return; }
@@ -206,7 +209,7 @@ public static class GrassBench
                 ["_strength"] = 1.5f,
             });
             m_Grass.AddTarget(target.Transform);
-            GrassScene.Camera(new Vector3(0, 7, -6), Vector3.Zero);
+            SceneCameras.LookingAt(new Vector3(0, 7, -6), Vector3.Zero);
         }
 
         public double Measure(int blades)
@@ -237,7 +240,7 @@ public static class GrassBench
     {
         string dir = Path.Combine(Path.GetTempPath(), "velmar-grass-bench-" + Guid.NewGuid().ToString("N"));
         using var runtime = EngineRuntime.Create(new EngineOptions { DataDir = dir });
-        var camera = GrassScene.Camera(new Vector3(0, 7, -6), Vector3.Zero);
+        var camera = SceneCameras.LookingAt(new Vector3(0, 7, -6), Vector3.Zero);
         var vp = camera.ViewMatrix * camera.ProjectionMatrix(width / (float)height);
         runtime.Dispose();
         try { Directory.Delete(dir, true); } catch (IOException) { }
@@ -281,6 +284,8 @@ public static class GrassBench
         public PlainLoop(int width, int height, string source, Matrix4x4 viewProjection)
         {
             m_ViewProjection = viewProjection;
+            // the process's heap set as the engine's window sets it, so the two differ only in how they draw
+            NativeHeap.KeepFreedMemory();
             RL.SetTraceLogLevel(TraceLogLevel.Warning);
             RL.InitWindow(width, height, "grass bench: plain raylib");
             RL.SetTargetFPS(0);

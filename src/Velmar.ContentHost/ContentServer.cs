@@ -1,4 +1,5 @@
 using System.Net;
+using System.Security.Cryptography.X509Certificates;
 using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -48,14 +49,19 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
 
     public IReadOnlyList<ContentRoot> Roots => m_Roots;
     public int Port { get; private set; }
+
+    /// <summary>When set before <see cref="Start"/>, the server speaks TLS with this certificate (https and wss) instead of plain http.</summary>
+    public X509Certificate2? ServerCertificate { get; init; }
+
+    private string Scheme => ServerCertificate is null ? "http" : "https";
     public FaultSet Faults { get; } = new();
     public RequestLog RequestLog { get; } = new();
 
-    /// <summary>"http://127.0.0.1:PORT/" once started.</summary>
-    public Uri BaseAddress => new($"http://127.0.0.1:{Port}/");
+    /// <summary>"http://127.0.0.1:PORT/" ("https://" with a <see cref="ServerCertificate"/>) once started.</summary>
+    public Uri BaseAddress => new($"{Scheme}://127.0.0.1:{Port}/");
 
     /// <summary>An absolute address on this server ("/cdn/x" → "http://127.0.0.1:PORT/cdn/x").</summary>
-    public string Url(string path) => $"http://127.0.0.1:{Port}/{path.TrimStart('/')}";
+    public string Url(string path) => $"{Scheme}://127.0.0.1:{Port}/{path.TrimStart('/')}";
 
     public bool IsRunning => m_App is not null;
 
@@ -96,7 +102,10 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, OwnerLifetime>();
         builder.WebHost.UseKestrel(k =>
         {
-            k.Listen(IPAddress.Loopback, Port);
+            k.Listen(IPAddress.Loopback, Port, listen =>
+            {
+                if (ServerCertificate is { } certificate) listen.UseHttps(certificate);
+            });
             k.Limits.MaxConcurrentConnections = null;
             k.Limits.MinResponseDataRate = null; // trickle and stall faults must not be cut by the server itself
         });
@@ -143,6 +152,12 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         string path = ctx.Request.Path.Value ?? "/";
         string? range = ctx.Request.Headers.Range.Count > 0 ? ctx.Request.Headers.Range.ToString() : null;
         FaultRule? rule = path.StartsWith("/_control/", StringComparison.Ordinal) ? null : Faults.Take(path);
+        var entry = RequestLog.Begin(new RequestRecord(DateTimeOffset.UtcNow, ctx.Request.Method, path, ctx.Request.QueryString.Value ?? "", range, 0, rule?.Kind, false));
+        ctx.Response.OnStarting(() =>
+        {
+            RequestLog.Update(entry, r => r with { Status = ctx.Response.StatusCode });
+            return Task.CompletedTask;
+        });
         bool aborted = false, abortNow = false;
         try
         {
@@ -154,9 +169,9 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         catch (IOException) { aborted = true; }
         finally
         {
-            // recorded before the reset, so a client that sees the reset also sees the request in the log
-            RequestLog.Add(new RequestRecord(DateTimeOffset.UtcNow, ctx.Request.Method, path, ctx.Request.QueryString.Value ?? "", range,
-                ctx.Response.StatusCode, rule?.Kind, aborted || ctx.RequestAborted.IsCancellationRequested));
+            // completed before the reset, so a client that sees the reset also sees how its request ended
+            bool cut = aborted || ctx.RequestAborted.IsCancellationRequested;
+            RequestLog.Update(entry, r => r with { Status = ctx.Response.StatusCode, Aborted = cut });
             if (abortNow) ctx.Abort();
         }
     }

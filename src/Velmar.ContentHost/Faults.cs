@@ -108,17 +108,60 @@ public sealed class FaultSet
     }
 }
 
-/// <summary>One request the server answered.</summary>
+/// <summary>One request the server received: when it arrived, and its status (0 until the answer starts).</summary>
 public sealed record RequestRecord(DateTimeOffset Time, string Method, string Path, string Query, string? Range, int Status, FaultKind? Fault, bool Aborted);
 
-/// <summary>Every request in arrival order. Thread-safe.</summary>
+/// <summary>
+/// Every request in arrival order, recorded as it arrives and completed when its answer starts and when it ends: a
+/// client that got any answer, or gave up waiting for one, finds its request here already. Thread-safe.
+/// </summary>
 public sealed class RequestLog
 {
-    private readonly List<RequestRecord> m_Items = new();
+    /// <summary>A request's place in the log, completed while it is answered.</summary>
+    internal sealed class Entry(RequestRecord record)
+    {
+        public RequestRecord Record = record;
+    }
 
-    internal void Add(RequestRecord r) { lock (m_Items) m_Items.Add(r); }
+    private readonly List<Entry> m_Items = new();
 
-    public IReadOnlyList<RequestRecord> Items { get { lock (m_Items) return m_Items.ToArray(); } }
+    internal Entry Begin(RequestRecord r)
+    {
+        var e = new Entry(r);
+        lock (m_Items)
+        {
+            m_Items.Add(e);
+            Monitor.PulseAll(m_Items);
+        }
+        return e;
+    }
+
+    internal void Update(Entry e, Func<RequestRecord, RequestRecord> change)
+    {
+        lock (m_Items)
+        {
+            e.Record = change(e.Record);
+            Monitor.PulseAll(m_Items);
+        }
+    }
+
+    /// <summary>Waits until the condition holds over the log, checked at once and at each change; false after <paramref name="timeout"/>.</summary>
+    public bool WaitFor(Func<IReadOnlyList<RequestRecord>, bool> condition, TimeSpan timeout)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        lock (m_Items)
+        {
+            while (!condition(m_Items.Select(e => e.Record).ToArray()))
+            {
+                var left = timeout - System.Diagnostics.Stopwatch.GetElapsedTime(start);
+                if (left <= TimeSpan.Zero) return false;
+                Monitor.Wait(m_Items, left);
+            }
+            return true;
+        }
+    }
+
+    public IReadOnlyList<RequestRecord> Items { get { lock (m_Items) return m_Items.Select(e => e.Record).ToArray(); } }
 
     public void Clear() { lock (m_Items) m_Items.Clear(); }
 

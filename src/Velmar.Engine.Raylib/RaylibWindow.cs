@@ -31,6 +31,7 @@ public sealed class RaylibWindow : IEngineBackend, IGpuBufferUploader
 
     public RaylibWindow(string title, int width, int height)
     {
+        NativeHeap.KeepFreedMemory();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         // no vertical sync and no frame wait in raylib: the engine paces the frame and polls input meanwhile; and no
         // blocking wait for events while minimised: the app goes on (paused) until it is restored

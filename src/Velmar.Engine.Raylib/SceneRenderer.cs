@@ -10,7 +10,8 @@ namespace Velmar.Engine.Raylib;
 /// Draws the frame's 3D draws (<see cref="DrawQueue"/>) for every enabled <see cref="SceneCamera"/>, through rlgl on
 /// the window's GL 3.3 context, with depth test on and face culling off.
 /// <para>
-/// What a shader gets: vertex inputs at fixed locations (0 position, 1 texture coordinates, 2 normal) and, for an
+/// What a shader gets: vertex inputs at fixed locations (0 position, 1 texture coordinates, 2 normal, the normal only
+/// when the shader has an active input named <c>vertexNormal</c>, so a shader without one fetches no normals) and, for an
 /// instanced draw, the material's GPU buffer as per-instance inputs from location 8 on, one vec4 per location
 /// (a mat4 of the buffer takes four), 16 bytes of the element each; uniforms <c>_ViewProjection</c> (mat4),
 /// <c>_Time</c> (float, scaled seconds), and every typed material property by its name. Plain mesh draws use the
@@ -23,6 +24,7 @@ namespace Velmar.Engine.Raylib;
 internal sealed class SceneRenderer : IDisposable
 {
     public const int InstanceLocation = 8;
+    private const int NormalLocation = 2;
     private const int MaxInstanceLocations = 8;
     private const int GlFloat = 0x1406;
 
@@ -38,6 +40,8 @@ internal sealed class SceneRenderer : IDisposable
         public RlShader Shader;
         public int Version;
         public bool Failed;
+        /// <summary>The program has an active normal input; without one the draw leaves the mesh's normal array off.</summary>
+        public bool ReadsNormals;
         public readonly Dictionary<string, int> Locations = new(StringComparer.Ordinal);
     }
 
@@ -144,7 +148,9 @@ internal sealed class SceneRenderer : IDisposable
         unsafe
         {
             Rlgl.EnableVertexArray(mesh.Vao);
+            if (shader.ReadsNormals) Rlgl.EnableVertexAttribute(NormalLocation);
             Rlgl.DrawVertexArrayElements(offset, count, null);
+            if (shader.ReadsNormals) Rlgl.DisableVertexAttribute(NormalLocation);
         }
         Rlgl.DisableVertexArray();
     }
@@ -186,6 +192,7 @@ internal sealed class SceneRenderer : IDisposable
         foreach (var v in material.Values) SetValue(shader, v);
 
         Rlgl.EnableVertexArray(mesh.Vao);
+        if (shader.ReadsNormals) Rlgl.EnableVertexAttribute(NormalLocation);
         Rlgl.EnableVertexBuffer(vbo);
         for (int l = 0; l < locations; l++)
         {
@@ -202,6 +209,7 @@ internal sealed class SceneRenderer : IDisposable
             Rlgl.SetVertexAttributeDivisor((uint)(InstanceLocation + l), 0);
             Rlgl.DisableVertexAttribute((uint)(InstanceLocation + l));
         }
+        if (shader.ReadsNormals) Rlgl.DisableVertexAttribute(NormalLocation);
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableVertexArray();
     }
@@ -273,7 +281,8 @@ internal sealed class SceneRenderer : IDisposable
         var shader = RL.LoadShaderFromMemory("#version 330\n#define VERTEX\n" + text, "#version 330\n#define FRAGMENT\n" + text);
         bool failed = shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault();
         if (failed) EngineLog.Error($"The shader '{name}' did not compile or link (GLSL 3.30); what it draws is skipped.");
-        return new GpuShader { Shader = shader, Failed = failed };
+        bool reads = !failed && RL.GetShaderLocationAttrib(shader, "vertexNormal") >= 0;
+        return new GpuShader { Shader = shader, Failed = failed, ReadsNormals = reads };
     }
 
     private GpuMesh? Gpu(Mesh mesh)
@@ -310,9 +319,9 @@ internal sealed class SceneRenderer : IDisposable
             fixed (Vector2* p = uv) g.Coordinates = Rlgl.LoadVertexBuffer(p, uv.Length * 8, false);
             Rlgl.SetVertexAttribute(1, 2, GlFloat, false, 0, 0);
             Rlgl.EnableVertexAttribute(1);
+            // the normal array is turned on per draw, only for a shader that reads it
             fixed (Vector3* p = normals) g.Normals = Rlgl.LoadVertexBuffer(p, normals.Length * 12, false);
-            Rlgl.SetVertexAttribute(2, 3, GlFloat, false, 0, 0);
-            Rlgl.EnableVertexAttribute(2);
+            Rlgl.SetVertexAttribute(NormalLocation, 3, GlFloat, false, 0, 0);
             var idx = indices.Count == 0 ? [0] : indices.ToArray();
             fixed (ushort* p = idx) g.Elements = Rlgl.LoadVertexBufferElement(p, idx.Length * 2, false);
         }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Reflection;
 using InteractiveGrass.Scripts;
 using Velmar.Engine;
@@ -50,16 +49,5 @@ public static class GrassScene
         foreach (var (field, value) in data) Set(grass, field, value);
         if (activate) obj.SetActive(true);
         return grass;
-    }
-
-    /// <summary>A camera looking down at the origin from <paramref name="position"/>.</summary>
-    public static SceneCamera Camera(Vector3 position, Vector3 target, float fieldOfView = 50)
-    {
-        var obj = new SceneObject("Camera");
-        obj.Transform.Position = position;
-        obj.Transform.Rotation = EngineMath.LookRotation(target - position, Vector3.UnitY);
-        var cam = obj.AddComponent<SceneCamera>();
-        cam.FieldOfView = fieldOfView;
-        return cam;
     }
 }

@@ -44,10 +44,16 @@ public sealed class LocalChain : IDisposable
 
     private static string ItemsBytecode { get; } = File.ReadAllText(Path.Combine(ContractsDir, "VelmarTestItems.bin")).Trim();
 
-    /// <summary>The anvil binary: $VELMAR_ANVIL, else the npm platform package under tools/evm-chain.</summary>
+    /// <summary>The anvil binary: $VELMAR_ANVIL, else the npm package of this machine's processor under tools/evm-chain.</summary>
     public static string AnvilPath =>
         Environment.GetEnvironmentVariable("VELMAR_ANVIL") is { Length: > 0 } p ? p
-            : Path.Combine(RepoRoot, "tools", "evm-chain", "node_modules", "@foundry-rs", "anvil-linux-amd64", "bin", "anvil");
+            : Path.Combine(RepoRoot, "tools", "evm-chain", "node_modules", "@foundry-rs", "anvil-linux-" + NpmArchitecture, "bin", "anvil");
+
+    private static string NpmArchitecture => System.Runtime.InteropServices.RuntimeInformation.OSArchitecture switch
+    {
+        System.Runtime.InteropServices.Architecture.Arm64 => "arm64",
+        _ => "amd64",
+    };
 
     /// <summary>Starts a chain and returns once it listens (it prints its address; the test reads that line and goes on).</summary>
     public static LocalChain Start(long chainId)

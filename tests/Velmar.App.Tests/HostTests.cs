@@ -113,15 +113,17 @@ public class HostTests
         }
         string data = AppProcess.TempDir();
         string shot = Path.Combine(data, "shot.png");
-        // the launcher scene: the start-up overlay covers the window until the launch shows its progress view
+        // the launcher scene: the start-up overlay covers the window until the progress view first shows (its first frames)
         var r = AppProcess.Run(["--frames", "30", "--data-dir", data, "--screenshot", shot], TimeSpan.FromSeconds(60));
         Assert.True(r.ExitCode == 0, r.Output + r.Errors);
-        Assert.True(File.Exists(shot));
-        var pixels = Velmar.Engine.PngDecoder.DecodePixels(File.ReadAllBytes(shot)).Rgba;
-        var distinct = new HashSet<uint>();
-        for (int i = 0; i < pixels.Length; i += 4 * 97)
-            distinct.Add(BitConverter.ToUInt32(pixels, i));
-        Assert.True(distinct.Count > 1, "the screenshot has one colour only");
+        Assert.Contains("Screenshot saved to " + shot, r.Output);
+        var image = Velmar.Engine.PngDecoder.Decode(File.ReadAllBytes(shot));
+        Assert.Equal((540, 960), (image.Width, image.Height));
+        // what the launcher drew, not the overlay's one colour nor the splash background alone: the title, and the
+        // progress view's step text above its bar (x 60..480 at y 835) and its percentage below it
+        Assert.True(Pixels.Bright(image, 100, 300, 440, 400, 200) > 300, "no title in the middle of the window");
+        Assert.True(Pixels.Bright(image, 40, 785, 500, 815, 150) > 100, "no step text above the progress bar");
+        Assert.True(Pixels.Bright(image, 200, 850, 340, 880, 100) > 20, "no percentage below the progress bar");
     }
 
     private static string SampleScene => Path.Combine(AppContext.BaseDirectory, "samples", "Scenes", "Hello.scene.json");

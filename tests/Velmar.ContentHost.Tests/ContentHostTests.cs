@@ -12,19 +12,58 @@ public sealed class ContentHostTests : IDisposable
 
     public void Dispose() { try { Directory.Delete(m_Root, true); } catch (IOException) { } }
 
-    /// <summary>The manifests' "crc32" is the IEEE 802.3 CRC-32 of zip and PNG: known answers of that variant.</summary>
-    [Theory]
-    [InlineData("", 0x00000000u)]
-    [InlineData("123456789", 0xCBF43926u)]
-    [InlineData("The quick brown fox jumps over the lazy dog", 0x414FA339u)]
-    public void The_package_crc_is_the_ieee_crc32(string text, uint expected)
+    /// <summary>
+    /// CRC-32 as zip and PNG define it (IEEE 802.3: reflected, polynomial 0xEDB88320), bit by bit: a reference of its
+    /// own beside the package tool's, so the check does not ask the tool's library again.
+    /// </summary>
+    private static uint ReferenceCrc32(ReadOnlySpan<byte> bytes)
     {
-        byte[] bytes = System.Text.Encoding.ASCII.GetBytes(text);
-        Assert.Equal(expected, System.IO.Hashing.Crc32.HashToUInt32(bytes));
-        // fed in pieces, as the package tool streams a container
-        var crc = new System.IO.Hashing.Crc32();
-        foreach (var chunk in bytes.Chunk(4)) crc.Append(chunk);
-        Assert.Equal(expected, crc.GetCurrentHashAsUInt32());
+        uint crc = 0xFFFFFFFF;
+        foreach (byte b in bytes)
+        {
+            crc ^= b;
+            for (int bit = 0; bit < 8; bit++) crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320u : crc >> 1;
+        }
+        return ~crc;
+    }
+
+    /// <summary>
+    /// The "crc32" the package tool writes into the manifest, and as decimal text into the built-in file list, is the
+    /// IEEE CRC-32 of the plain container bytes, scrambled or not; containers larger than the tool's write buffer.
+    /// </summary>
+    [Theory]
+    [InlineData(null)]
+    [InlineData(165)]
+    public async Task The_crc32_the_package_tool_writes_is_the_ieee_crc32_of_the_plain_container(int? scrambleKey)
+    {
+        Assert.Equal(0xCBF43926u, ReferenceCrc32("123456789"u8)); // the reference on the variant's known answers
+        Assert.Equal(0x414FA339u, ReferenceCrc32("The quick brown fox jumps over the lazy dog"u8));
+
+        string src = Path.Combine(m_Root, "src"), host = Path.Combine(m_Root, "host"), builtin = Path.Combine(m_Root, "sa");
+        var random = new Random(11);
+        foreach (var (folder, size) in new[] { ("Game/HotfixDll", 200_000), ("Assets/Art", 3) })
+        {
+            Directory.CreateDirectory(Path.Combine(src, folder));
+            var bytes = new byte[size];
+            random.NextBytes(bytes);
+            File.WriteAllBytes(Path.Combine(src, folder, "data.bytes"), bytes);
+        }
+        string[] args = ["pack", "--source", src, "--out", host, "--package", "DefaultPackage", "--version", "r1", "--builtin-out", builtin];
+        if (scrambleKey is int key) args = [.. args, "--scramble-key", key.ToString(System.Globalization.CultureInfo.InvariantCulture)];
+        Assert.Equal(0, await Cli.Run(args));
+
+        var manifest = PackageManifest.Parse(File.ReadAllBytes(Path.Combine(host, "DefaultPackage_r1.manifest.json")), "DefaultPackage", "r1");
+        var listed = BuiltinFileList.Parse(File.ReadAllText(Path.Combine(builtin, "BuildinFileManifest.json")));
+        Assert.Equal(2, manifest.Files.Count);
+        foreach (var f in manifest.Files)
+        {
+            byte[] plain = File.ReadAllBytes(Path.Combine(host, f.Name));
+            Assert.Equal(scrambleKey is not null, f.Scrambled);
+            if (scrambleKey is int k) XorStream.Apply(plain, (byte)k);
+            uint expected = ReferenceCrc32(plain);
+            Assert.Equal(expected, f.Crc32);
+            Assert.Equal(expected.ToString(System.Globalization.CultureInfo.InvariantCulture), Assert.Single(listed, e => e.File == f.Name).Crc);
+        }
     }
 
     [Fact]
@@ -70,6 +109,30 @@ public sealed class ContentHostTests : IDisposable
         Assert.False(new BuiltinFileQuery(() => File.ReadAllText(Path.Combine(builtin, "BuildinFileManifest.json"))).IsBuiltin("DefaultPackage", f.Name, "1"));
         // the private key is readable by its owner only
         if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(keys, "private.pem")));
+    }
+
+    [Fact]
+    public async Task A_request_is_in_the_log_once_its_answer_began_and_is_completed_when_the_client_gives_up()
+    {
+        string dir = Path.Combine(m_Root, "site");
+        Directory.CreateDirectory(dir);
+        File.WriteAllBytes(Path.Combine(dir, "big.bin"), new byte[64 * 1024]);
+        await using var server = new ContentServer(dir);
+        await server.StartAsync();
+        server.Faults.Add(FaultRule.StallAfter("/big.bin", 1000, TimeSpan.FromMinutes(1)));
+        using var http = new HttpClient { BaseAddress = server.BaseAddress };
+
+        using (var response = await http.GetAsync("big.bin", HttpCompletionOption.ResponseHeadersRead))
+        {
+            await using var body = await response.Content.ReadAsStreamAsync();
+            Assert.True(await body.ReadAsync(new byte[1]) > 0);
+            // the answer is under way and stalls: the request is counted with its status already
+            var record = Assert.Single(server.RequestLog.Items);
+            Assert.Equal((200, FaultKind.Stall, false), (record.Status, record.Fault, record.Aborted));
+        }
+        // the client gave up; the server sees the cut and completes the same entry
+        Assert.True(server.RequestLog.WaitFor(r => r[0].Aborted, TimeSpan.FromSeconds(30)), "the cut was never recorded");
+        Assert.Equal(1, server.RequestLog.Count("/big.bin"));
     }
 
     [Fact]

@@ -244,4 +244,28 @@ public sealed class WindowUiTests(ITestOutputHelper output)
         Assert.Equal(0, Pixels.Bright(frame, 200, 885, 243, 925, 160));
         Assert.True(Pixels.Bright(frame, 247, 882, 293, 928, 160) > 1900);
     }
+
+    [WindowFact]
+    public void The_scene_draws_before_the_UI_so_the_UI_stays_on_top()
+    {
+        using var e = new TestEngine();
+        var window = new RaylibWindow("scene test", 480, 480) { FeedMouse = false };
+        e.Runtime.Backend = window;
+        var wall = new SceneObject("Wall");
+        wall.Transform.Position = new Vector3(0, 0, 5);
+        wall.AddComponent<MeshHolder>().Mesh = Mesh.Box(new Vector3(20, 20, 1));
+        wall.AddComponent<MeshDrawer>().Color = new Color(1, 0, 0);
+        new SceneObject("Camera").AddComponent<SceneCamera>();
+        var canvas = new SceneObject("Canvas", typeof(RectLayout));
+        canvas.AddComponent<UiCanvas>();
+        var panel = new SceneObject("Panel", typeof(RectLayout));
+        panel.Transform.SetParent(canvas.Transform, false);
+        ((RectLayout)panel.Transform).SizeDelta = new Vector2(100, 100);
+        panel.AddComponent<UiImage>().Color = new Color(0, 0, 1);
+        e.Frames(1);
+        var frame = window.CaptureFrame();
+        int Pixel(int x, int y, int c) => frame.Pixels[(y * frame.Width + x) * 4 + c];
+        Assert.Equal((0, 0, 255), (Pixel(240, 240, 0), Pixel(240, 240, 1), Pixel(240, 240, 2)));   // the UI image
+        Assert.True(Pixel(20, 20, 0) > 150 && Pixel(20, 20, 2) < 50, "the wall is not behind the UI"); // the lit wall
+    }
 }

@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Net;
 using System.Net.WebSockets;
 using System.Text;
@@ -48,13 +47,11 @@ public sealed class WebSocketConnection : IDisposable
     private readonly List<KeyValuePair<string, string>> m_Headers = new();
     private readonly Channel<Outgoing> m_Sends = Channel.CreateUnbounded<Outgoing>(new UnboundedChannelOptions { SingleReader = true });
 
-    /// <summary>
-    /// Copies of sent bytes, reused once sent. A burst of queued sends would otherwise live long enough to be promoted
-    /// by the collector, which costs more than the copying; the pool keeps at most its bucket limit of each size.
-    /// </summary>
-    private static readonly ArrayPool<byte> s_Copies = ArrayPool<byte>.Create(maxArrayLength: 64 * 1024, maxArraysPerBucket: 8192);
+    /// <summary>The copies that <see cref="SendCopy"/> queues: packed into blocks reused from burst to burst, never an array per message.</summary>
+    private readonly SendCopies m_Copies = new();
 
-    private readonly record struct Outgoing(byte[] Data, int Length, bool Pooled);
+    /// <summary>One queued message: its bytes, and the block of <see cref="m_Copies"/> they were copied into (null for the caller's own array).</summary>
+    private readonly record struct Outgoing(byte[] Data, int Offset, int Length, SendCopies.Block? Block);
     private readonly CancellationTokenSource m_Cancel = new();
     private ClientWebSocket? m_Socket;
     private MainLoop? m_Loop;
@@ -125,18 +122,15 @@ public sealed class WebSocketConnection : IDisposable
     public void Send(byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        Enqueue(new Outgoing(data, data.Length, Pooled: false));
+        Enqueue(new Outgoing(data, 0, data.Length, null));
     }
 
     /// <summary>Queues a copy of <paramref name="data"/> as one binary message; the caller may reuse its buffer at once. As <see cref="Send(byte[])"/>.</summary>
     public void SendCopy(ReadOnlySpan<byte> data)
     {
         if (m_State != WebSocketConnectionState.Open) throw new InvalidOperationException("The WebSocket is not open.");
-        // small copies die young and cheap; the pool pays off from about a kilobyte
-        bool pooled = data.Length is >= 1024 and <= 64 * 1024;
-        byte[] copy = pooled ? s_Copies.Rent(data.Length) : GC.AllocateUninitializedArray<byte>(data.Length);
-        data.CopyTo(copy);
-        Enqueue(new Outgoing(copy, data.Length, pooled));
+        var (block, offset) = m_Copies.Copy(data, out byte[] bytes);
+        Enqueue(new Outgoing(bytes, offset, data.Length, block));
     }
 
     private void Enqueue(Outgoing message)
@@ -145,7 +139,7 @@ public sealed class WebSocketConnection : IDisposable
         Interlocked.Increment(ref m_SendsPending);
         if (m_Sends.Writer.TryWrite(message)) return;
         Interlocked.Decrement(ref m_SendsPending);
-        if (message.Pooled) s_Copies.Return(message.Data);
+        message.Block?.Sent();
         throw new InvalidOperationException("The WebSocket is closing.");
     }
 
@@ -214,12 +208,17 @@ public sealed class WebSocketConnection : IDisposable
         try
         {
             while (await reader.WaitToReadAsync(cancel).ConfigureAwait(false))
+            {
                 while (reader.TryRead(out var message))
                 {
-                    await socket.SendAsync(message.Data.AsMemory(0, message.Length), WebSocketMessageType.Binary, true, cancel).ConfigureAwait(false);
+                    // no token: with one that can be cancelled, every send takes the socket's slower path (a
+                    // registration per message); Abort ends a pending send all the same, by aborting the socket
+                    await socket.SendAsync(message.Data.AsMemory(message.Offset, message.Length), WebSocketMessageType.Binary, true, CancellationToken.None).ConfigureAwait(false);
                     Interlocked.Decrement(ref m_SendsPending);
-                    if (message.Pooled) s_Copies.Return(message.Data);
+                    message.Block?.Sent();
                 }
+                m_Copies.Drained();
+            }
             if (m_LocalClose && socket.State == WebSocketState.Open)
             {
                 // the receive loop ends on the peer's answer; without one the transfer is cut after the time-out

@@ -26,6 +26,7 @@ public class ReownManagerTests(LocalChains chains) : IClassFixture<LocalChains>
         using var w = new ReownWorld(chains, web3Enable);
         w.StartKit();
         var m = w.Manager;
+        BigInteger nonce = w.Run(w.Base.NonceAsync(LocalChain.FirstAccount));
         object result = op switch
         {
             "CheckConnect" => w.Run(m.CheckConnect("Deposit")),
@@ -41,7 +42,7 @@ public class ReownManagerTests(LocalChains chains) : IClassFixture<LocalChains>
         Assert.Contains(("[AppKit] " + named + " Web3功能已被配置关闭。", LogKind.Warning), w.Logged);
         Assert.Null(WalletView.Current);
         Assert.Empty(w.Answered);
-        Assert.Equal(0, w.Run(w.Base.NonceAsync(LocalChain.FirstAccount)) - w.Run(w.Base.NonceAsync(LocalChain.FirstAccount)));
+        Assert.Equal(nonce, w.Run(w.Base.NonceAsync(LocalChain.FirstAccount))); // no transaction went to the chain
 
         static bool Run(Action a) { a(); return true; }
     }

@@ -95,6 +95,33 @@ public sealed class WebSocketConnectionTests : IDisposable
     }
 
     [Fact]
+    public void Copied_sends_arrive_exact_and_in_order_burst_after_burst_while_the_caller_reuses_its_buffer()
+    {
+        using var s = Socket();
+        m_Channel.Echo = false;
+        s.Open();
+        RunUntil(() => s.IsOpen);
+        var source = new byte[9000];
+        var expected = new List<byte[]>();
+        // each burst fills several copy blocks; the later ones reuse the blocks of the earlier
+        for (int burst = 0; burst < 3; burst++)
+        {
+            for (int i = 0; i < 200; i++)
+            {
+                int n = expected.Count;
+                var message = new byte[1 + n * 37 % 9000];
+                for (int k = 0; k < message.Length; k++) message[k] = (byte)(n * 31 + k * 7);
+                message.CopyTo(source, 0);
+                s.SendCopy(source.AsSpan(0, message.Length));
+                Array.Clear(source);
+                expected.Add(message);
+            }
+            Assert.True(m_Channel.WaitFor(r => r.MessageCount == expected.Count, Patience));
+        }
+        Assert.Equal(expected, m_Channel.Messages.Select(m => m.Data));
+    }
+
+    [Fact]
     public void A_local_close_sends_the_queued_messages_then_1000_and_raises_closed_when_the_peer_answers()
     {
         using var s = Socket();

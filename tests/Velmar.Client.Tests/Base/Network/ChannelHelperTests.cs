@@ -1,6 +1,9 @@
 using System.Net.WebSockets;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using Velmar.Base;
+using Velmar.ContentHost;
 using Velmar.ContentHost.GameChannel;
 using Velmar.Engine;
 using Velmar.Framework;
@@ -196,9 +199,10 @@ public sealed class ChannelHelperTests : IDisposable
         byte[] data = text ? Encoding.UTF8.GetBytes(body) : Enumerable.Range(0, size).Select(i => (byte)i).ToArray();
         string expected = text ? "[velmar-game]WebSocket received text message: " + body : $"[velmar-game]WebSocket received packet with {size} bytes";
 
-        if (shape == Shape.Whole) (text ? server.SendTextAsync(body) : server.SendBinaryAsync(data)).Done();
-        else server.SendFragmentedAsync(data, 3, text).Done();
+        // the frames run while the server sends: a message of many small fragments is read as it comes
+        var sent = shape == Shape.Whole ? (text ? server.SendTextAsync(body) : server.SendBinaryAsync(data)) : server.SendFragmentedAsync(data, 3, text);
         w.RunUntil(() => w.LogAt(FrameworkLogLevel.Debug).Contains(expected));
+        sent.Done();
 
         Assert.Equal(["connected"], w.Events);
         Assert.Single(w.LogAt(FrameworkLogLevel.Debug), l => l.Contains("WebSocket received"));
@@ -213,11 +217,13 @@ public sealed class ChannelHelperTests : IDisposable
         w.Helper.MaxMessageBytes = limit;
         w.Connected();
         var server = w.ServerSide();
-        server.SendFragmentedAsync(new byte[size], 100).Done();
-        server.SendTextAsync("next").Done();
+        var big = server.SendFragmentedAsync(new byte[size], 100);
+        var next = server.SendTextAsync("next"); // asked for at once, it follows the big message
 
         if (!over)
         {
+            big.Done();
+            next.Done();
             w.RunUntil(() => w.LogTexts.Any(l => l.EndsWith("next", StringComparison.Ordinal)));
             Assert.Contains($"[velmar-game]WebSocket received packet with {size} bytes", w.LogTexts);
             Assert.Equal(["connected"], w.Events);
@@ -228,6 +234,8 @@ public sealed class ChannelHelperTests : IDisposable
         Assert.Equal($"Message larger than {limit} bytes", w.ErrorArgs[0].ErrorMessage);
         Assert.Contains($"[velmar-game]WebSocket closed. Code: 1009, Message: Message larger than {limit} bytes", w.LogTexts);
         Assert.DoesNotContain(w.LogTexts, l => l.Contains("received packet") || l.EndsWith("next", StringComparison.Ordinal));
+        big.Ends(); // the client's close may come before all of it went out
+        next.Ends();
         server.Ended.Done();
         Assert.False(w.Helper.IsConnected);
     }
@@ -372,21 +380,25 @@ public sealed class ChannelHelperTests : IDisposable
     {
         w.Connected();
         var first = w.ServerSide();
-        w.Helper.Send([5], 0, 1);
+        w.Helper.Send([5, 5, 5], 0, 3);
         w.ServerWaits(r => r.MessageCount == 1, "the first send");
         w.WaitForPost(); // the echo is on its way to the old socket
+        w.Channel.Echo = false; // nothing comes back for the new socket's send: a received packet could only be the old echo
 
         w.Connect();
         w.Helper.Send([6], 0, 1);
         Assert.Equal(1, w.Helper.QueuedCount);
         w.RunUntil(() => w.Events.Count(e => e == "connected") == 2);
         w.ServerWaits(r => r.Connections.Count == 2 && r.Connections[1].Messages.Count == 1, "the queued send");
+        // the new socket's echo comes after the old one's, which the main loop got first
+        w.RunUntil(() => w.LogTexts.Any(l => l.Contains("received packet")));
         w.Drain(5);
 
         first.Ended.Done();
         Assert.Equal(1000, first.ClientCloseStatus); // the old socket was closed, not left open
         Assert.Equal(["connected", "connected"], w.Events);
-        Assert.DoesNotContain(w.LogTexts, l => l.Contains("received packet")); // the old socket's echo never posed as the new one's
+        // the old socket's three-byte echo never posed as the new one's
+        Assert.Equal(["[velmar-game]WebSocket received packet with 1 bytes"], w.LogTexts.Where(l => l.Contains("received packet")));
         Assert.Equal([6], w.Channel.Connections[1].Messages[0].Data);
     }
 
@@ -435,14 +447,43 @@ public sealed class ChannelHelperTests : IDisposable
         w.Helper.Close();
     }
 
-    [Fact]
-    public void A_wss_address_checks_the_certificate_so_a_plain_server_does_not_open()
+    /// <summary>A certificate for 127.0.0.1 that nothing trusts: signed by itself.</summary>
+    private static X509Certificate2 UntrustedCertificate()
     {
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var request = new CertificateRequest("CN=127.0.0.1", key, HashAlgorithmName.SHA256);
+        var names = new SubjectAlternativeNameBuilder();
+        names.AddIpAddress(System.Net.IPAddress.Loopback);
+        request.CertificateExtensions.Add(names.Build());
+        request.CertificateExtensions.Add(new X509EnhancedKeyUsageExtension([new Oid("1.3.6.1.5.5.7.3.1")], false)); // server authentication
+        using var made = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+        return X509CertificateLoader.LoadPkcs12(made.Export(X509ContentType.Pkcs12), null);
+    }
+
+    [Fact]
+    public void A_wss_address_checks_the_certificate_so_a_server_with_an_untrusted_one_does_not_open()
+    {
+        using var certificate = UntrustedCertificate();
+        using var tls = new ContentServer { ServerCertificate = certificate };
+        var endpoint = tls.MapGameChannel();
+        tls.Start();
+        // the endpoint does speak wss: a client that takes this very certificate opens it
+        using (var trusting = new ClientWebSocket())
+        {
+            trusting.Options.RemoteCertificateValidationCallback = (_, c, _, _) => c is not null && c.GetCertHashString() == certificate.GetCertHashString();
+            trusting.ConnectAsync(new Uri($"wss://127.0.0.1:{tls.Port}"), CancellationToken.None).Done();
+            Assert.True(endpoint.WaitFor(r => r.Connections.Count == 1, ChannelWorld.Patience));
+            trusting.Abort();
+        }
+
         w.Helper.UseSecureSocket = true;
-        w.Connect("tok-tls");
+        w.Helper.Connect("127.0.0.1", tls.Port, "tok-tls");
         w.RunUntil(() => w.Events.Count > 0);
         Assert.Equal(["error 0"], w.Events);
-        Assert.Empty(w.Channel.Connections);
+        Assert.Contains("certificate", w.ErrorArgs[0].ErrorMessage, StringComparison.OrdinalIgnoreCase);
+        Assert.Single(endpoint.Handshakes); // the helper's handshake never reached the endpoint
+        Assert.False(w.Helper.IsConnected);
+        Assert.DoesNotContain(w.LogTexts, l => l.Contains("tok-tls"));
     }
 }
 

@@ -104,4 +104,11 @@ internal static class ServerTasks
     {
         Assert.True(task.Wait(ChannelWorld.Patience), "the server step did not finish");
     }
+
+    /// <summary>Waits for a server step that the client may cut short by closing: it ends, sent or failed, within the world's patience.</summary>
+    public static void Ends(this Task task)
+    {
+        Assert.True(Task.WhenAny(task).Wait(ChannelWorld.Patience), "the server step did not end");
+        _ = task.Exception; // observed: a step the close cut short is no fault
+    }
 }

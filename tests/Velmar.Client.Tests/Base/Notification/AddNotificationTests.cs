@@ -83,10 +83,17 @@ public sealed class AddNotificationTests : IDisposable
         Assert.Equal(P + "FCM暂不可用，已安排等待后添加延时通知: 回来吧", m_W.Lines[^1]);
         Assert.Empty(m_W.Scheduler.Scheduled);
 
-        m_W.Engine.FramesUntil(() => m_W.Scheduler.Scheduled.Count == 1, 200, 0.25);
+        // the wall clock runs with the frames, so a delay counted from the add would fire seconds too early
+        for (int f = 0; f < 200 && m_W.Scheduler.Scheduled.Count == 0; f++)
+        {
+            m_W.Wall.Advance(TimeSpan.FromSeconds(0.25));
+            m_W.Engine.Frames(1, 0.25);
+        }
+        var waited = m_W.Wall.GetUtcNow() - new DateTimeOffset(Now, TimeSpan.Zero);
+        Assert.InRange(waited.TotalSeconds, 3, 50);
         Assert.Contains(P + "FCM已启用，开始安排通知", m_W.Lines);
         Assert.Equal(P + "已添加延时通知: 回来吧, 10分钟后触发", m_W.Lines.Last(l => l.Contains("已添加")));
-        Assert.Equal(Now.AddMinutes(10), m_W.Scheduler.Scheduled[0].Notification.FireTime);
+        Assert.Equal(Now + waited + TimeSpan.FromMinutes(10), Assert.Single(m_W.Scheduler.Scheduled).Notification.FireTime);
     }
 
     [Fact]

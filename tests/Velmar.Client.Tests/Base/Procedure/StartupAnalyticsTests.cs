@@ -266,12 +266,23 @@ public sealed class StartupAnalyticsTests : IDisposable, IClassFixture<GameServi
     }
 
     [Fact]
-    public void Without_an_engine_track_and_mark_http_ready_do_not_throw()
+    public void Without_an_engine_track_and_mark_http_ready_do_not_throw_and_leave_nothing_to_the_next_run()
     {
         e.Dispose();
-        StartupAnalytics.Track("startup_game_launch");
-        StartupAnalytics.MarkHttpReady();
-        StartupAnalytics.CompleteStartupChain();
+        Assert.Null(Record.Exception(() => StartupAnalytics.Track("startup_game_launch")));
+        Assert.Null(Record.Exception(StartupAnalytics.MarkHttpReady));
+        Assert.Null(Record.Exception(StartupAnalytics.CompleteStartupChain));
+        Assert.True(StartupAnalytics.IsIdle);
+
+        // the next run on this install: nothing waits, the chain is not marked reported, and the key still goes out once
         e = Start();
+        Assert.Equal(0, StartupAnalytics.PendingCount + StartupAnalytics.QueuedCount + StartupAnalytics.ActiveRequestCount);
+        Assert.False(e.Runtime.Preferences.HasKey(StartupAnalytics.StartupChainReportedKey));
+        Helper(m_Host.BaseUrl);
+        StartupAnalytics.MarkHttpReady();
+        StartupAnalytics.Track("startup_game_launch");
+        WaitForReports(1);
+        WaitIdle();
+        Assert.Equal(["startup_game_launch"], ReportedKeys());
     }
 }

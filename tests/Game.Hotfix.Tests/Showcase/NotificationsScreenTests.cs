@@ -1,39 +1,19 @@
-using System.Reflection;
 using Velmar.Base;
 using Velmar.Engine;
-using Velmar.Engine.CodeModules;
 using Velmar.Engine.UI;
-using Velmar.Client.Tests.Base.Procedure;
 using Velmar.Services.Push;
+using Velmar.Showcase;
 using Velmar.Testing;
 
-namespace Velmar.Client.Tests.Base.Notification;
+namespace Game.Hotfix.Tests.Showcase;
 
-/// <summary>The sample game's notification screen, from the module bytes the sample build made, driven by its buttons.</summary>
+/// <summary>The showcase's notification screen on the desktop notification services, driven by its buttons.</summary>
 [Collection(RuntimeCollection.Name)]
 public sealed class NotificationsScreenTests : IDisposable
 {
     private readonly NotificationWorld m_W = new();
 
     public void Dispose() => m_W.Dispose();
-
-    private static readonly Assembly s_Hotfix = LoadHotfix();
-
-    private static Assembly LoadHotfix()
-    {
-        var loader = new CodeModuleLoader("ShowcaseTest");
-        loader.Load(SampleModules.Bytes("Velmar.Protobuf"));
-        loader.Load(SampleModules.Bytes("Game.Data"));
-        return loader.Load(SampleModules.Bytes("Game.Hotfix"));
-    }
-
-    private void OpenScreen()
-    {
-        var menuType = s_Hotfix.GetType("Velmar.Showcase.ShowcaseMenu")!;
-        var screens = s_Hotfix.GetType("Velmar.Showcase.ShowcaseScreens")!.GetProperty("All")!.GetValue(null)!;
-        menuType.GetMethod("Create")!.Invoke(null, [screens]);
-        Click("Open Notifications");
-    }
 
     private static UiLabel Label(string name) => SceneObject.FindAll<UiLabel>().Single(l => l.SceneObject.Name == name);
 
@@ -48,10 +28,12 @@ public sealed class NotificationsScreenTests : IDisposable
     {
         const string token = "showcase-token-0123456789abcdef";
         m_W.Push.ScriptToken(token);
-        m_W.Started();
-        OpenScreen();
-        m_W.Engine.Frames(1);
-        Assert.Equal("Push token: " + FCMNotificationHelper.MaskToken(token), Label("Token").Text);
+        m_W.Published();
+        ShowcaseMenu.Create(ShowcaseScreens.All);
+        Click("Open Notifications");
+
+        string masked = "Push token: " + FCMNotificationHelper.MaskToken(token);
+        m_W.Engine.FramesUntil(() => Label("Token").Text == masked, 200, 0.25);
         Assert.DoesNotContain(token, Label("Token").Text);
 
         Click("Notice now");

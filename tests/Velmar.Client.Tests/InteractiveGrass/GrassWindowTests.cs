@@ -1,10 +1,11 @@
 using System.Numerics;
 using InteractiveGrass.Scripts;
 using Velmar.Engine;
+using Velmar.Engine.Raylib;
 using Velmar.Testing;
 using Xunit.Abstractions;
 
-namespace Velmar.Engine.Raylib.Tests;
+namespace Velmar.Client.Tests.InteractiveGrass;
 
 [Collection(WindowCollection.Name)]
 public sealed class GrassWindowTests(ITestOutputHelper output)
@@ -53,7 +54,7 @@ public sealed class GrassWindowTests(ITestOutputHelper output)
             ["_strength"] = strength,
         });
         grass.AddTarget(player.Transform);
-        var camera = GrassScene.Camera(new Vector3(0, 7, -6), Vector3.Zero);
+        var camera = SceneCameras.LookingAt(new Vector3(0, 7, -6), Vector3.Zero);
         return (grass, camera, player);
     }
 
@@ -105,29 +106,5 @@ public sealed class GrassWindowTests(ITestOutputHelper output)
         Assert.Equal(2, window.GpuBufferUploads);
         Assert.Equal(13, window.InstancedDrawCalls);
         Assert.Empty(e.Errors);
-    }
-
-    [WindowFact]
-    public void The_scene_draws_before_the_UI_so_the_UI_stays_on_top()
-    {
-        using var e = new TestEngine();
-        var window = new RaylibWindow("grass test", Size, Size) { FeedMouse = false };
-        e.Runtime.Backend = window;
-        var wall = new SceneObject("Wall");
-        wall.Transform.Position = new Vector3(0, 0, 5);
-        wall.AddComponent<MeshHolder>().Mesh = Mesh.Box(new Vector3(20, 20, 1));
-        wall.AddComponent<MeshDrawer>().Color = new Color(1, 0, 0);
-        new SceneObject("Camera").AddComponent<SceneCamera>();
-        var canvas = new SceneObject("Canvas", typeof(UI.RectLayout));
-        canvas.AddComponent<UI.UiCanvas>();
-        var panel = new SceneObject("Panel", typeof(UI.RectLayout));
-        panel.Transform.SetParent(canvas.Transform, false);
-        ((UI.RectLayout)panel.Transform).SizeDelta = new Vector2(100, 100);
-        panel.AddComponent<UI.UiImage>().Color = new Color(0, 0, 1);
-        e.Frames(1);
-        var frame = window.CaptureFrame();
-        int Pixel(int x, int y, int c) => frame.Pixels[(y * frame.Width + x) * 4 + c];
-        Assert.Equal((0, 0, 255), (Pixel(240, 240, 0), Pixel(240, 240, 1), Pixel(240, 240, 2)));   // the UI image
-        Assert.True(Pixel(20, 20, 0) > 150 && Pixel(20, 20, 2) < 50, "the wall is not behind the UI"); // the lit wall
     }
 }

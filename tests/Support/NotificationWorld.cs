@@ -6,9 +6,8 @@ using Velmar.Services.Android;
 using Velmar.Services.Notifications;
 using Velmar.Services.Overlay;
 using Velmar.Services.Push;
-using Velmar.Testing;
 
-namespace Velmar.Client.Tests.Base.Notification;
+namespace Velmar.Testing;
 
 /// <summary>
 /// A test engine on a manual clock and a manual wall clock (09:00 on a Saturday, UTC), with the desktop services of
@@ -54,14 +53,6 @@ public sealed class NotificationWorld : IDisposable
     {
         var entry = AddEntry();
         Engine.Frames(1);
-        return entry;
-    }
-
-    /// <summary>An entry whose push start-up has ended (frames of a quarter second).</summary>
-    public NotificationEntry Started(int maxFrames = 200)
-    {
-        var entry = Published();
-        Engine.FramesUntil(() => entry.InitTask is { IsCompleted: true }, maxFrames, 0.25);
         return entry;
     }
 

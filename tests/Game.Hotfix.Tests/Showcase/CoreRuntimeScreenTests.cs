@@ -1,12 +1,10 @@
 using System.Numerics;
-using System.Reflection;
-using Velmar.Client.Tests.Base.Procedure;
 using Velmar.Engine;
-using Velmar.Engine.CodeModules;
 using Velmar.Engine.UI;
+using Velmar.Showcase;
 using Velmar.Testing;
 
-namespace Velmar.Client.Tests.Showcase;
+namespace Game.Hotfix.Tests.Showcase;
 
 [Collection(RuntimeCollection.Name)]
 public class CoreRuntimeScreenTests
@@ -24,12 +22,7 @@ public class CoreRuntimeScreenTests
     public void The_screen_copies_its_live_row_and_each_copy_renumbers_only_itself()
     {
         using var e = new TestEngine();
-        var loader = new CodeModuleLoader("core-runtime-screen");
-        foreach (var name in new[] { "Velmar.Protobuf", "Game.Data", "Game.Hotfix" }) loader.Load(SampleModules.Bytes(name));
-        var hotfix = loader.FindLoadedModule("Game.Hotfix")!;
-        var menuType = hotfix.GetType("Velmar.Showcase.ShowcaseMenu", throwOnError: true)!;
-        var screens = hotfix.GetType("Velmar.Showcase.ShowcaseScreens", throwOnError: true)!.GetProperty("All")!.GetValue(null);
-        menuType.GetMethod("Create", BindingFlags.Public | BindingFlags.Static)!.Invoke(null, [screens]);
+        ShowcaseMenu.Create(ShowcaseScreens.All);
         e.Frames(1);
         Click(e, "Open Core runtime");
         Assert.Equal(["Row 1 (live)"], RowTexts());
@@ -49,6 +42,6 @@ public class CoreRuntimeScreenTests
         Assert.Single(e.Errors);
 
         Click(e, "Back");
-        Assert.Null(GameObjectManager.Instance.GetRegisterGameObject("showcase-row"));
+        Assert.Null(Velmar.GameObjectManager.Instance.GetRegisterGameObject("showcase-row"));
     }
 }
