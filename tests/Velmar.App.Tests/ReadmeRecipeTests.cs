@@ -19,9 +19,11 @@ public sealed class ReadmeRecipeTests
     public void The_host_your_own_content_recipe_takes_the_app_to_the_entry()
     {
         string port = Loopback.UnusedPort().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // as from a fresh clone, in a copy: its build writes the sample content the other tests of the run read
+        using var clone = new RepositoryCopy();
         // the recipe builds the app in Release first: the bound only catches a hung run
         var r = ChildProcess.Run("bash", ["-euo", "pipefail", "-c", Recipe()], TimeSpan.FromMinutes(10),
-            new Dictionary<string, string?> { ["PORT"] = port }, LauncherSamples.Root);
+            new Dictionary<string, string?> { ["PORT"] = port }, clone.Root);
         string text = r.Output + r.Errors;
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{text}");
         Assert.Contains($"{AppHost.SummaryPrefix}0: the entry was reached on package version 'r1'", text);
