@@ -381,7 +381,6 @@ public sealed class ChannelHelperTests : IDisposable
         w.Helper.Send([5, 5, 5], 0, 3);
         w.ServerWaits(r => r.MessageCount == 1, "the first send");
         w.WaitForPost(); // the echo is on its way to the old socket
-        w.Channel.Echo = false; // nothing comes back for the new socket's send: a received packet could only be the old echo
 
         w.Connect();
         w.Helper.Send([6], 0, 1);
