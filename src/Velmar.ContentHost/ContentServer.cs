@@ -199,7 +199,7 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
                 ctx.Response.StatusCode = rule.StatusCode;
                 return false;
             case FaultKind.Delay:
-                await Task.Delay(rule.Delay, abort);
+                await Task.Delay(rule.Delay, rule.Clock, abort);
                 await next(ctx);
                 return false;
             case FaultKind.ReplaceBody:
@@ -257,7 +257,7 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
                 resp.ContentLength = body.Length;
                 if (n > 0) await original.WriteAsync(body.AsMemory(0, n), abort);
                 await resp.Body.FlushAsync(abort);
-                try { await Task.Delay(rule.Kind == FaultKind.Stall ? rule.Delay : ResetGrace, abort); }
+                try { await (rule.Kind == FaultKind.Stall ? Task.Delay(rule.Delay, rule.Clock, abort) : Task.Delay(ResetGrace, abort)); }
                 catch (OperationCanceledException) { }
                 return true;
             }
@@ -269,7 +269,7 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
                 {
                     await original.WriteAsync(body.AsMemory(at, Math.Min(chunk, body.Length - at)), abort);
                     await resp.Body.FlushAsync(abort);
-                    if (at + chunk < body.Length) await Task.Delay(rule.Delay, abort);
+                    if (at + chunk < body.Length) await Task.Delay(rule.Delay, rule.Clock, abort);
                 }
                 return false;
             }

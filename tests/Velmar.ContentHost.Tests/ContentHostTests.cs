@@ -131,7 +131,7 @@ public sealed class ContentHostTests : IDisposable
             Assert.Equal((200, FaultKind.Stall, false), (record.Status, record.Fault, record.Aborted));
         }
         // the client gave up; the server sees the cut and completes the same entry
-        Assert.True(SpinWait.SpinUntil(() => server.RequestLog.Items[0].Aborted, TimeSpan.FromSeconds(20)), "the cut was never recorded");
+        Assert.True(server.RequestLog.WaitFor(r => r[0].Aborted, TimeSpan.FromSeconds(30)), "the cut was never recorded");
         Assert.Equal(1, server.RequestLog.Count("/big.bin"));
     }
 

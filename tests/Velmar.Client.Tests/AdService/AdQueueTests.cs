@@ -1,9 +1,11 @@
 using Velmar.Engine;
 using Velmar.Services.Ads;
+using Velmar.Testing;
 
 namespace Velmar.Client.Tests.AdService;
 
 /// <summary>The hand-over of listener calls from any thread to the main loop.</summary>
+[Collection(RuntimeCollection.Name)]
 public sealed class AdQueueTests : IDisposable
 {
     private readonly AdWorld w = new();

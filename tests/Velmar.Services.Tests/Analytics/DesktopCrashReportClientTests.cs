@@ -4,6 +4,7 @@ using Velmar.Testing;
 
 namespace Velmar.Services.Tests.Analytics;
 
+[Collection(RuntimeCollection.Name)]
 public sealed class DesktopCrashReportClientTests
 {
     [SmallDiskFact]

@@ -5,10 +5,12 @@ using Microsoft.AspNetCore.Builder;
 using Velmar.ContentHost;
 using Velmar.ContentHost.Push;
 using Velmar.Services.Push;
+using Velmar.Testing;
 
 namespace Velmar.Services.Tests.Push;
 
 /// <summary>The desktop push client against the content host's push service on 127.0.0.1.</summary>
+[Collection(RuntimeCollection.Name)]
 public sealed class PushServiceTests : IAsyncLifetime
 {
     private const string SenderKey = "test-sender-key-0123456789";

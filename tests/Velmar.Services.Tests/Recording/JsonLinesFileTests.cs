@@ -5,6 +5,7 @@ using Velmar.Testing;
 
 namespace Velmar.Services.Tests.Recording;
 
+[Collection(RuntimeCollection.Name)]
 public sealed class JsonLinesFileTests
 {
     [SmallDiskFact]

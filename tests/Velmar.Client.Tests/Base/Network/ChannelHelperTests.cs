@@ -7,10 +7,12 @@ using Velmar.ContentHost;
 using Velmar.ContentHost.GameChannel;
 using Velmar.Engine;
 using Velmar.Framework;
+using Velmar.Testing;
 
 namespace Velmar.Client.Tests.Network;
 
 /// <summary>The game-server channel against the content host's WebSocket endpoint: handshake, sends, receives, endings.</summary>
+[Collection(RuntimeCollection.Name)]
 public sealed class ChannelHelperTests : IDisposable
 {
     private readonly ChannelWorld w = new();
@@ -485,6 +487,7 @@ public sealed class ChannelHelperTests : IDisposable
 }
 
 /// <summary>A helper that was never given a channel.</summary>
+[Collection(RuntimeCollection.Name)]
 public sealed class ChannelWithoutInitializeTests
 {
     [Fact]
