@@ -310,7 +310,7 @@ internal sealed class FileTransfer(PackageStore store, PackageFile file, IFileAd
     {
         var idle = settings.IdleTimeout;
         var slow = settings.Slow;
-        long windowStart = System.Diagnostics.Stopwatch.GetTimestamp(), windowBytes = 0;
+        long windowStart = slow.Clock.GetTimestamp(), windowBytes = 0;
         Stream body;
         try { body = await resp.Content.ReadAsStreamAsync(watch.Token).ConfigureAwait(false); }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested) { throw new AttemptException($"no data for {idle.TotalSeconds:0.###} s (idle time-out)"); }
@@ -332,11 +332,11 @@ internal sealed class FileTransfer(PackageStore store, PackageFile file, IFileAd
                 if (n == 0) return pos;
                 watch.CancelAfter(idle);
                 windowBytes += n;
-                if (System.Diagnostics.Stopwatch.GetElapsedTime(windowStart) >= slow.Window)
+                if (slow.Clock.GetElapsedTime(windowStart) >= slow.Window)
                 {
                     if (windowBytes < slow.MinBytes)
                         throw new AttemptException($"too slow: {windowBytes} bytes in {slow.Window.TotalSeconds:0.###} s after {pos} bytes (at least {slow.MinBytes} wanted)");
-                    windowStart = System.Diagnostics.Stopwatch.GetTimestamp();
+                    windowStart = slow.Clock.GetTimestamp();
                     windowBytes = 0;
                 }
                 if (pos + n > file.Size)

@@ -9,6 +9,7 @@ namespace Velmar.AssetPackages.Tests;
 /// expiry, fails the manifest update whatever its source (host, sandbox, active), the refused one never becomes active
 /// or saved, and an intended downgrade, published as a new pack of the old content, is accepted.
 /// </summary>
+[Collection(RuntimeCollection.Name)]
 public sealed class ReleaseOrderTests
 {
     private static string SequenceOf(string package) =>
