@@ -1,3 +1,5 @@
+using Velmar.Testing;
+
 namespace Velmar.AssetPackages.Tests;
 
 /// <summary>
@@ -5,6 +7,7 @@ namespace Velmar.AssetPackages.Tests;
 /// whatever was there before; a save of what is saved writes nothing, and a saved file changed behind the package's
 /// back is written again.
 /// </summary>
+[Collection(RuntimeCollection.Name)]
 public sealed class SandboxWriteTests : IDisposable
 {
     private readonly string m_Root = Path.Combine(Path.GetTempPath(), "velmar-sandbox-" + Guid.NewGuid().ToString("N"));

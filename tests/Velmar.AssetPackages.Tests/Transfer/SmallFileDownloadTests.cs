@@ -1,4 +1,5 @@
 using Velmar.ContentHost;
+using Velmar.Testing;
 
 namespace Velmar.AssetPackages.Tests;
 
@@ -7,6 +8,7 @@ namespace Velmar.AssetPackages.Tests;
 /// its transfer's next request is on its way: every file is fetched once and lands whole, progress ends at the
 /// totals, and a download cancelled mid-way leaves nothing half-written and no file held for the next one.
 /// </summary>
+[Collection(RuntimeCollection.Name)]
 public sealed class SmallFileDownloadTests
 {
     private static string[] Leftovers(PackageWorld w)
@@ -52,7 +54,7 @@ public sealed class SmallFileDownloadTests
         foreach (var name in stalled) w.Server.Faults.Add(FaultRule.StallAfter(w.FilePath(name), 1000, TimeSpan.FromSeconds(30)));
 
         d.BeginDownload();
-        w.Engine.FramesUntil(() => d.CurrentDownloadCount >= d.TotalDownloadCount - stalled.Length - 3, 4000, 1.0 / 60, sleepMsForIo: 2);
+        w.Engine.RunUntil(() => d.CurrentDownloadCount >= d.TotalDownloadCount - stalled.Length - 3, "the unstalled files in");
         d.CancelDownload();
 
         Assert.False(d.Succeeded);
