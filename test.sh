@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Runs every test. Installs what a fresh Debian machine lacks for them (Xvfb, Mesa's GL drivers, fonts)
-# through apt-get when run as root; otherwise says what to install.
+# through apt-get when run as root; otherwise says what to install. Arguments go to each project's `dotnet test`.
 set -euo pipefail
 cd "$(dirname "$0")"
 source ./scripts/deps.sh
@@ -8,6 +8,50 @@ ensure_deps
 ensure_evm_chain
 dotnet restore Velmar.slnx
 dotnet build Velmar.slnx --no-restore -c Debug
-# window tests need a display: run everything under a virtual one. Test projects run one after the other (-m:1):
-# windows of two projects on one display would overlap, and GL read-back of covered pixels is undefined.
-xvfb-run -a -s "-screen 0 1280x1024x24" dotnet test Velmar.slnx --no-build -c Debug -m:1 "$@"
+
+# The test projects run side by side, one `dotnet test` each. A project with window tests gets a virtual display of
+# its own: windows of two projects on one display would overlap, and GL read-back of covered pixels is undefined.
+# Each project's output is printed whole when it ends; the exit code is the worst of theirs.
+logs=$(mktemp -d /tmp/velmar-tests.XXXXXX)
+trap 'rm -rf "$logs"' EXIT
+export VELMAR_TEST_LOGS=$logs
+
+# run_project DIR ARGS...: one test project, its output kept in $VELMAR_TEST_LOGS until it ends.
+run_project() {
+  local dir=$1 name xvfb="" number rc=0
+  shift
+  name=$(basename "$dir")
+  if grep -rqsE --include='*.cs' --exclude-dir=bin --exclude-dir=obj 'WindowCollection|WindowFact|WindowTheory' "$dir"; then
+    mkfifo "$VELMAR_TEST_LOGS/$name.display"
+    Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp -noreset 3>"$VELMAR_TEST_LOGS/$name.display" </dev/null >/dev/null \
+      2>"$VELMAR_TEST_LOGS/$name.xvfb" &
+    xvfb=$!
+    # a stop of the run (Ctrl+C, a time-out) stops the display too
+    trap "kill $xvfb 2>/dev/null" EXIT
+    trap 'exit 130' INT
+    trap 'exit 143' TERM
+    if ! read -r number < "$VELMAR_TEST_LOGS/$name.display"; then
+      echo "$name: the virtual display did not start: $(cat "$VELMAR_TEST_LOGS/$name.xvfb")" >&2
+      echo 1 > "$VELMAR_TEST_LOGS/$name.rc"
+      return 1
+    fi
+    export DISPLAY=":$number"
+  fi
+  dotnet test "$dir" --no-build -c Debug "$@" > "$VELMAR_TEST_LOGS/$name.log" 2>&1 || rc=$?
+  echo "$rc" > "$VELMAR_TEST_LOGS/$name.rc"
+  flock "$VELMAR_TEST_LOGS/.print" cat "$VELMAR_TEST_LOGS/$name.log"
+}
+export -f run_project
+
+# xargs rather than background jobs of this shell: those would start with SIGINT ignored, which the signal tests need
+projects=(tests/*/*.csproj)
+printf '%s\n' "${projects[@]%/*}" | xargs -P "${VELMAR_TEST_JOBS:-${#projects[@]}}" -I{} bash -c 'run_project "$@"' run_project {} "$@" || true
+
+worst=0
+for p in "${projects[@]%/*}"; do
+  name=$(basename "$p")
+  rc=$(cat "$logs/$name.rc" 2>/dev/null || echo 1)
+  [ "$rc" -ne 0 ] && echo "$name: exit $rc" >&2
+  [ "$rc" -gt "$worst" ] && worst=$rc
+done
+exit "$worst"

@@ -34,6 +34,8 @@ public sealed class HostOptions
 
     public bool Headless { get; set; }
     public string? DataDir { get; set; }
+    /// <summary>How long the run waits for another instance to let the data folder go.</summary>
+    public TimeSpan DataDirWait { get; set; } = Velmar.Engine.DataFolderLock.DefaultWait;
     public string? ContentHost { get; set; }
     public List<string> TrustKeys { get; } = new();
     public long? Frames { get; set; }
@@ -52,6 +54,7 @@ public sealed class HostOptions
         Usage: Velmar.App [options]
           --headless             run without a window
           --data-dir DIR         persistent data folder (default: the user's data folder)
+          --data-dir-wait S      wait up to S seconds for another instance to let it go (default 10)
           --content-host URL     base address of the content host (default: the embedded host)
           --trust-key FILE       trust this public key (PEM) for package signatures in this run
           --frames N             stop after N frames
@@ -81,6 +84,10 @@ public sealed class HostOptions
             {
                 case "--headless": o.Headless = true; break;
                 case "--data-dir": o.DataDir = Next(); break;
+                case "--data-dir-wait":
+                    o.DataDirWait = double.TryParse(Next(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var wait)
+                        && wait >= 0 && wait <= 3600 ? TimeSpan.FromSeconds(wait) : throw new ArgumentException("--data-dir-wait needs a number of seconds from 0 to 3600.");
+                    break;
                 case "--content-host": o.ContentHost = Next(); break;
                 case "--trust-key": o.TrustKeys.Add(Next()); break;
                 case "--frames":

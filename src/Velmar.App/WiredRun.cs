@@ -36,7 +36,7 @@ internal sealed class WiredRun : IDisposable
     public string DataDir { get; }
 
     /// <summary>
-    /// Takes the data folder (waiting <see cref="DataFolderLock.DefaultWait"/> for another instance to let it go)
+    /// Takes the data folder (waiting <see cref="HostOptions.DataDirWait"/> for another instance to let it go)
     /// and starts the engine runtime; null, with a line on the error output, when the folder stayed held.
     /// </summary>
     public static WiredRun? Open(HostOptions options, AppSettings settings, bool profileStartup)
@@ -47,7 +47,7 @@ internal sealed class WiredRun : IDisposable
         TypeResolver.Register(typeof(CustomsHelper).Assembly);
         TypeResolver.Register(typeof(Velmar.Framework.GameEntry).Assembly);
 
-        var folderLock = LockDataFolder(dataDir);
+        var folderLock = LockDataFolder(dataDir, options.DataDirWait);
         if (folderLock is null) return null;
         if (profileStartup) StartupProfile.Start(dataDir);
         EngineRuntime runtime;
@@ -145,13 +145,15 @@ internal sealed class WiredRun : IDisposable
     }
 
     /// <summary>
-    /// Takes the data folder for this run, waiting <see cref="DataFolderLock.DefaultWait"/> for another instance to
-    /// let it go; null (and a line on the error output) when it did not.
+    /// Takes the data folder for this run, waiting up to <paramref name="wait"/> (<c>--data-dir-wait</c>, by default
+    /// <see cref="DataFolderLock.DefaultWait"/>) for another instance to let it go; null (and a line on the error
+    /// output) when it did not.
     /// </summary>
-    private static DataFolderLock? LockDataFolder(string dataDir)
+    private static DataFolderLock? LockDataFolder(string dataDir, TimeSpan wait)
     {
-        var held = DataFolderLock.Acquire(dataDir, DataFolderLock.DefaultWait,
-            onWaiting: () => Console.WriteLine($"The data folder {dataDir} is in use; waiting up to {DataFolderLock.DefaultWait.TotalSeconds:0} s for the other instance."));
+        var held = DataFolderLock.Acquire(dataDir, wait,
+            onWaiting: () => Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"The data folder {dataDir} is in use; waiting up to {wait.TotalSeconds:0.###} s for the other instance.")));
         if (held is null) Console.Error.WriteLine($"Another instance is running on the data folder {dataDir}; exiting.");
         return held;
     }

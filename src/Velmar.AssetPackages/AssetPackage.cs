@@ -60,9 +60,10 @@ public sealed partial class AssetPackage
     private string[] m_Keys = [];
     private byte[]? m_ActiveBytes;
     private string? m_ActiveSignature;
-    private readonly ConcurrentDictionary<string, bool> m_Builtin = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<(string Name, uint Crc), bool> m_Builtin = new();
     private readonly ConcurrentDictionary<string, byte> m_BuiltinChecked = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, byte[]> m_WebFiles = new(StringComparer.Ordinal);
+    private readonly VerifiedManifests m_Verified = new();
     private long m_WebBytes;
     private PackageInitOperation? m_InitOp;
 
@@ -238,8 +239,9 @@ public sealed partial class AssetPackage
         {
             try
             {
-                if (signature is not null) PackageStore.WriteIfChanged(store.SandboxSignaturePath(version), System.Text.Encoding.UTF8.GetBytes(signature));
-                PackageStore.WriteIfChanged(store.SandboxManifestPath(version), bytes);
+                if (signature is not null) store.WriteIfChanged(store.SandboxSignaturePath(version), System.Text.Encoding.UTF8.GetBytes(signature));
+                store.WriteIfChanged(store.SandboxManifestPath(version), bytes);
+                RememberSaved(manifest);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -251,7 +253,19 @@ public sealed partial class AssetPackage
 
     /// <summary>The release order the sandbox's saved manifests prove (host mode); see <see cref="AcceptedRelease"/>. Worker thread.</summary>
     internal AcceptedRelease? SavedRelease() =>
-        PlayMode == PackagePlayMode.Host ? AcceptedRelease.FromSavedManifests(Store.ManifestsDir, PackageName, m_Keys) : null;
+        PlayMode == PackagePlayMode.Host ? AcceptedRelease.FromSavedManifests(Store.ManifestsDir, PackageName, m_Keys, m_Verified) : null;
+
+    /// <summary>
+    /// Notes that the sandbox's copy of this manifest (and its signature) holds bytes that were checked against the
+    /// package's keys, so the release order need not check them again in this run.
+    /// </summary>
+    internal void RememberSaved(PackageManifest manifest)
+    {
+        if (m_Keys.Length == 0) return;
+        var store = Store;
+        m_Verified.Remember(store.SandboxManifestPath(manifest.Version), store.SandboxSignaturePath(manifest.Version),
+            new AcceptedRelease(manifest.Sequence, manifest.Version));
+    }
 
     /// <summary>
     /// Writes the active manifest, its signature and version.txt to the sandbox (host mode), each atomically and only
@@ -264,9 +278,10 @@ public sealed partial class AssetPackage
         if (PlayMode != PackagePlayMode.Host || ActiveManifest is null || m_ActiveBytes is null) return;
         var store = Store;
         string v = ActiveManifest.Version;
-        if (m_ActiveSignature is not null) PackageStore.WriteIfChanged(store.SandboxSignaturePath(v), System.Text.Encoding.UTF8.GetBytes(m_ActiveSignature));
-        PackageStore.WriteIfChanged(store.SandboxManifestPath(v), m_ActiveBytes);
-        PackageStore.WriteIfChanged(store.VersionFile, System.Text.Encoding.UTF8.GetBytes(v));
+        if (m_ActiveSignature is not null) store.WriteIfChanged(store.SandboxSignaturePath(v), System.Text.Encoding.UTF8.GetBytes(m_ActiveSignature));
+        store.WriteIfChanged(store.SandboxManifestPath(v), m_ActiveBytes);
+        if (m_ActiveSignature is not null) RememberSaved(ActiveManifest);
+        store.WriteIfChanged(store.VersionFile, System.Text.Encoding.UTF8.GetBytes(v));
     }
 
     // ---- files ----
@@ -275,8 +290,9 @@ public sealed partial class AssetPackage
     internal bool IsBuiltin(PackageFile f)
     {
         if (PlayMode is PackagePlayMode.Offline or PackagePlayMode.EditorSimulation) return true;
-        return m_Builtin.GetOrAdd(f.Name + "|" + f.CrcText, _ =>
-            m_Params.BuiltinQuery is { } q && q.IsBuiltin(PackageName, f.Name, f.CrcText) && File.Exists(Store.BuiltinPath(f.Name)));
+        if (m_Builtin.TryGetValue((f.Name, f.Crc32), out bool known)) return known;
+        bool builtin = m_Params.BuiltinQuery is { } q && q.IsBuiltin(PackageName, f.Name, f.CrcText) && File.Exists(Store.BuiltinPath(f.Name));
+        return m_Builtin.GetOrAdd((f.Name, f.Crc32), builtin);
     }
 
     internal string FolderRoot => PlayMode == PackagePlayMode.EditorSimulation && m_Params.SimulationRoot is { } s ? s : Store.BuiltinRoot;

@@ -152,6 +152,12 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         string path = ctx.Request.Path.Value ?? "/";
         string? range = ctx.Request.Headers.Range.Count > 0 ? ctx.Request.Headers.Range.ToString() : null;
         FaultRule? rule = path.StartsWith("/_control/", StringComparison.Ordinal) ? null : Faults.Take(path);
+        var entry = RequestLog.Begin(new RequestRecord(DateTimeOffset.UtcNow, ctx.Request.Method, path, ctx.Request.QueryString.Value ?? "", range, 0, rule?.Kind, false));
+        ctx.Response.OnStarting(() =>
+        {
+            RequestLog.Update(entry, r => r with { Status = ctx.Response.StatusCode });
+            return Task.CompletedTask;
+        });
         bool aborted = false, abortNow = false;
         try
         {
@@ -163,9 +169,9 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         catch (IOException) { aborted = true; }
         finally
         {
-            // recorded before the reset, so a client that sees the reset also sees the request in the log
-            RequestLog.Add(new RequestRecord(DateTimeOffset.UtcNow, ctx.Request.Method, path, ctx.Request.QueryString.Value ?? "", range,
-                ctx.Response.StatusCode, rule?.Kind, aborted || ctx.RequestAborted.IsCancellationRequested));
+            // completed before the reset, so a client that sees the reset also sees how its request ended
+            bool cut = aborted || ctx.RequestAborted.IsCancellationRequested;
+            RequestLog.Update(entry, r => r with { Status = ctx.Response.StatusCode, Aborted = cut });
             if (abortNow) ctx.Abort();
         }
     }
@@ -193,7 +199,7 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
                 ctx.Response.StatusCode = rule.StatusCode;
                 return false;
             case FaultKind.Delay:
-                await Task.Delay(rule.Delay, abort);
+                await Task.Delay(rule.Delay, rule.Clock, abort);
                 await next(ctx);
                 return false;
             case FaultKind.ReplaceBody:
@@ -251,7 +257,7 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
                 resp.ContentLength = body.Length;
                 if (n > 0) await original.WriteAsync(body.AsMemory(0, n), abort);
                 await resp.Body.FlushAsync(abort);
-                try { await Task.Delay(rule.Kind == FaultKind.Stall ? rule.Delay : ResetGrace, abort); }
+                try { await (rule.Kind == FaultKind.Stall ? Task.Delay(rule.Delay, rule.Clock, abort) : Task.Delay(ResetGrace, abort)); }
                 catch (OperationCanceledException) { }
                 return true;
             }
@@ -263,7 +269,7 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
                 {
                     await original.WriteAsync(body.AsMemory(at, Math.Min(chunk, body.Length - at)), abort);
                     await resp.Body.FlushAsync(abort);
-                    if (at + chunk < body.Length) await Task.Delay(rule.Delay, abort);
+                    if (at + chunk < body.Length) await Task.Delay(rule.Delay, rule.Clock, abort);
                 }
                 return false;
             }

@@ -51,6 +51,12 @@ public sealed record FaultRule
     public string? Location { get; init; }
     /// <summary>Whatever the kind, the answer carries no validator (no ETag, no Last-Modified), as some hosts send.</summary>
     public bool StripValidators { get; init; }
+    /// <summary>
+    /// The clock the fault's waits (delay, stall, trickle) run on: the system's; a test in the same process gives one
+    /// it moves (not part of the control endpoint's JSON).
+    /// </summary>
+    [System.Text.Json.Serialization.JsonIgnore]
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
 
     public static FaultRule Status(string path, int code, int times = -1) => new() { Path = path, Kind = FaultKind.Status, StatusCode = code, Times = times };
     public static FaultRule Slow(string path, TimeSpan delay, int times = -1) => new() { Path = path, Kind = FaultKind.Delay, Delay = delay, Times = times };
@@ -60,7 +66,8 @@ public sealed record FaultRule
     public static FaultRule NoRange(string path, int times = -1) => new() { Path = path, Kind = FaultKind.IgnoreRange, Times = times };
     public static FaultRule RangeOffBy(string path, long bytes, int times = -1) => new() { Path = path, Kind = FaultKind.WrongRangeOffset, AfterBytes = bytes, Times = times };
     public static FaultRule StallAfter(string path, long bytes, TimeSpan stall, int times = -1) => new() { Path = path, Kind = FaultKind.Stall, AfterBytes = bytes, Delay = stall, Times = times };
-    public static FaultRule TrickleBy(string path, int chunk, TimeSpan interval, int times = -1) => new() { Path = path, Kind = FaultKind.Trickle, ChunkBytes = chunk, Delay = interval, Times = times };
+    public static FaultRule TrickleBy(string path, int chunk, TimeSpan interval, int times = -1, TimeProvider? clock = null) =>
+        new() { Path = path, Kind = FaultKind.Trickle, ChunkBytes = chunk, Delay = interval, Times = times, Clock = clock ?? TimeProvider.System };
     public static FaultRule PassThrough(string path, int times) => new() { Path = path, Kind = FaultKind.Pass, Times = times };
     public static FaultRule RedirectTo(string path, string location, int code = 302, int times = -1) =>
         new() { Path = path, Kind = FaultKind.Redirect, Location = location, StatusCode = code, Times = times };
@@ -101,17 +108,60 @@ public sealed class FaultSet
     }
 }
 
-/// <summary>One request the server answered.</summary>
+/// <summary>One request the server received: when it arrived, and its status (0 until the answer starts).</summary>
 public sealed record RequestRecord(DateTimeOffset Time, string Method, string Path, string Query, string? Range, int Status, FaultKind? Fault, bool Aborted);
 
-/// <summary>Every request in arrival order. Thread-safe.</summary>
+/// <summary>
+/// Every request in arrival order, recorded as it arrives and completed when its answer starts and when it ends: a
+/// client that got any answer, or gave up waiting for one, finds its request here already. Thread-safe.
+/// </summary>
 public sealed class RequestLog
 {
-    private readonly List<RequestRecord> m_Items = new();
+    /// <summary>A request's place in the log, completed while it is answered.</summary>
+    internal sealed class Entry(RequestRecord record)
+    {
+        public RequestRecord Record = record;
+    }
 
-    internal void Add(RequestRecord r) { lock (m_Items) m_Items.Add(r); }
+    private readonly List<Entry> m_Items = new();
 
-    public IReadOnlyList<RequestRecord> Items { get { lock (m_Items) return m_Items.ToArray(); } }
+    internal Entry Begin(RequestRecord r)
+    {
+        var e = new Entry(r);
+        lock (m_Items)
+        {
+            m_Items.Add(e);
+            Monitor.PulseAll(m_Items);
+        }
+        return e;
+    }
+
+    internal void Update(Entry e, Func<RequestRecord, RequestRecord> change)
+    {
+        lock (m_Items)
+        {
+            e.Record = change(e.Record);
+            Monitor.PulseAll(m_Items);
+        }
+    }
+
+    /// <summary>Waits until the condition holds over the log, checked at once and at each change; false after <paramref name="timeout"/>.</summary>
+    public bool WaitFor(Func<IReadOnlyList<RequestRecord>, bool> condition, TimeSpan timeout)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        lock (m_Items)
+        {
+            while (!condition(m_Items.Select(e => e.Record).ToArray()))
+            {
+                var left = timeout - System.Diagnostics.Stopwatch.GetElapsedTime(start);
+                if (left <= TimeSpan.Zero) return false;
+                Monitor.Wait(m_Items, left);
+            }
+            return true;
+        }
+    }
+
+    public IReadOnlyList<RequestRecord> Items { get { lock (m_Items) return m_Items.Select(e => e.Record).ToArray(); } }
 
     public void Clear() { lock (m_Items) m_Items.Clear(); }
 

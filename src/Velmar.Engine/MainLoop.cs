@@ -68,9 +68,10 @@ public sealed class MainLoop
     /// <summary>
     /// Blocks the main thread for at most <paramref name="timeout"/>: not at all when work is due now
     /// (<see cref="HasDueWork"/>), and only until something is posted or <see cref="Wake"/> is called after the last
-    /// drain. True when it ended for work (due, posted or woken), false when the time ran out.
+    /// drain. True when it ended for work (due, posted or woken), false when the time ran out. The frame loop's pacing
+    /// wait; also for tests that step frames by hand. Main thread only.
     /// </summary>
-    internal bool WaitForWork(TimeSpan timeout) => HasDueWork() || m_Posted.Wait(timeout);
+    public bool WaitForWork(TimeSpan timeout) => HasDueWork() || m_Posted.Wait(timeout);
 
     /// <summary>Items waiting to run.</summary>
     public int PendingCount => m_Posts.Count + m_Waits.Count + m_WaitsAdded.Count;

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Velmar.Testing;
 
 /// <summary>
@@ -68,14 +66,10 @@ public sealed class SmallDisk : IDisposable
 
     private static (int Code, string Output) Run(string file, params string[] args)
     {
-        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
         try
         {
-            using var p = Process.Start(psi)!;
-            string output = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
-            p.WaitForExit();
-            return (p.ExitCode, output);
+            var r = ChildProcess.Run(file, args, TimeSpan.FromMinutes(1));
+            return (r.ExitCode, r.Output + r.Errors);
         }
         catch (System.ComponentModel.Win32Exception e) { return (-1, e.Message); }
     }

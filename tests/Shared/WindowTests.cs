@@ -36,11 +36,13 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
     }
 }
 
-/// <summary>The window tests of an assembly: one at a time, since they share the one native window.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class WindowCollection
+/// <summary>
+/// The window tests of an assembly: in <see cref="RuntimeCollection"/>, one at a time, since they make an engine
+/// runtime and share the one native window and display (a window test that runs the app as a child process too).
+/// </summary>
+public static class WindowCollection
 {
-    public const string Name = "Window";
+    public const string Name = RuntimeCollection.Name;
 }
 
 /// <summary>Pixels of a frame or screenshot (RGBA, rows from the top).</summary>

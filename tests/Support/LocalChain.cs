@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Nethereum.Hex.HexTypes;
 using Nethereum.RPC.Eth.DTOs;
@@ -22,9 +21,9 @@ public sealed class LocalChain : IDisposable
     public const string SecondAccountKey = "0x59c6995e998f97a5a0044966f0945389dc9e86dae88c7a8412f4603b6b78690d";
     public const string SecondAccount = "0x70997970C51812dc3A010C7d01b50e0d17dc79C8";
 
-    private readonly Process m_Process;
+    private readonly ChildProcess m_Process;
 
-    private LocalChain(Process process, string rpcUrl, long chainId)
+    private LocalChain(ChildProcess process, string rpcUrl, long chainId)
     {
         m_Process = process;
         RpcUrl = rpcUrl;
@@ -62,35 +61,22 @@ public sealed class LocalChain : IDisposable
         string anvil = AnvilPath;
         if (!File.Exists(anvil))
             throw new InvalidOperationException($"The local EVM chain is not installed ({anvil}): run ./test.sh, or npm ci in tools/evm-chain.");
-        var psi = new ProcessStartInfo(anvil)
-        {
-            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-        };
-        foreach (var a in new[] { "--host", "127.0.0.1", "--port", "0", "--chain-id", chainId.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                     "--accounts", "3", "--no-request-size-limit" })
-            psi.ArgumentList.Add(a);
-        var process = Process.Start(psi) ?? throw new InvalidOperationException("anvil did not start.");
-        var listening = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var lines = new List<string>();
-        process.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data is null) { listening.TrySetException(new InvalidOperationException("anvil ended: " + string.Join("\n", lines))); return; }
-            lock (lines) lines.Add(e.Data);
-            const string marker = "Listening on ";
-            int at = e.Data.IndexOf(marker, StringComparison.Ordinal);
-            if (at >= 0) listening.TrySetResult(e.Data[(at + marker.Length)..].Trim());
-        };
-        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (lines) lines.Add(e.Data); };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
+        var process = ChildProcess.Start(anvil, ["--host", "127.0.0.1", "--port", "0", "--chain-id", chainId.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--accounts", "3", "--no-request-size-limit"]);
         try
         {
-            if (!listening.Task.Wait(TimeSpan.FromSeconds(30))) throw new TimeoutException("anvil did not say where it listens.");
-            return new LocalChain(process, "http://" + listening.Task.Result, chainId);
+            const string marker = "Listening on ";
+            var listening = process.Line(l => l.Contains(marker, StringComparison.Ordinal));
+            if (Task.WhenAny(listening, process.Exited).Wait(TimeSpan.FromSeconds(30)) && listening.IsCompleted)
+            {
+                string line = process.Output.Split('\n').First(l => l.Contains(marker, StringComparison.Ordinal));
+                return new LocalChain(process, "http://" + line[(line.IndexOf(marker, StringComparison.Ordinal) + marker.Length)..].Trim(), chainId);
+            }
+            throw new InvalidOperationException((process.HasExited ? "anvil ended: " : "anvil did not say where it listens: ") + process.Output + process.Errors);
         }
         catch
         {
-            Stop(process);
+            process.Dispose();
             throw;
         }
     }
@@ -111,18 +97,7 @@ public sealed class LocalChain : IDisposable
 
     public Task<TransactionReceipt> ReceiptAsync(string hash) => Web3.Eth.Transactions.GetTransactionReceipt.SendRequestAsync(hash);
 
-    public void Dispose() => Stop(m_Process);
-
-    private static void Stop(Process p)
-    {
-        try
-        {
-            if (!p.HasExited) p.Kill(entireProcessTree: true);
-            p.WaitForExit();
-        }
-        catch (InvalidOperationException) { }
-        p.Dispose();
-    }
+    public void Dispose() => m_Process.Dispose();
 
     private static string FindRoot()
     {
@@ -132,7 +107,7 @@ public sealed class LocalChain : IDisposable
     }
 }
 
-/// <summary>The chains of one test assembly: Base's id, and Base Sepolia's for the tests that write there. Started once, stopped at the end.</summary>
+/// <summary>The chains of one test class (its class fixture): Base's id, and Base Sepolia's for the tests that write there. Started once, stopped at the end.</summary>
 public sealed class LocalChains : IDisposable
 {
     private LocalChain? m_Sepolia;
@@ -149,10 +124,4 @@ public sealed class LocalChains : IDisposable
         Base.Dispose();
         m_Sepolia?.Dispose();
     }
-}
-
-[CollectionDefinition(Name)]
-public sealed class LocalChainCollection : ICollectionFixture<LocalChains>
-{
-    public const string Name = "Local EVM chain";
 }

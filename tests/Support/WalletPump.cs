@@ -6,7 +6,8 @@ namespace Velmar.Testing;
 /// <summary>
 /// Steps an engine's frames until a task is done, answering the wallet view's prompts with a click on their buttons
 /// as a person would (<see cref="Person"/>). Between frames with nothing to run it waits for the next post from
-/// another thread (an RPC answer), never for a fixed time; <c>limit</c> only fails a test that hangs.
+/// another thread (an RPC answer) through <see cref="TestEngine.RunUntil"/>, never for a fixed time; <c>limit</c> only
+/// fails a test that hangs.
 /// </summary>
 public static class WalletPump
 {
@@ -25,17 +26,15 @@ public static class WalletPump
 
     private static void Pump(TestEngine e, Task task, bool approve, List<string>? answered, TimeSpan? limit, double dt)
     {
-        var deadline = DateTime.UtcNow + (limit ?? TimeSpan.FromSeconds(60));
-        while (!task.IsCompleted)
+        if (task.IsCompleted) return; // runs no frame
+        Answer();
+        e.RunUntil(() => task.IsCompleted, "the wallet task's end", limit, dt, afterFrame: Answer);
+
+        void Answer()
         {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("The task did not end.");
-            if (WalletView.Current is { Shown: { } prompt } view)
-            {
-                answered?.Add(prompt.Title);
-                Person.Click(approve && prompt.ApproveText is not null ? view.ApproveButton : view.RejectButton);
-            }
-            if (e.Runtime.MainLoop.PendingCount == 0) e.Runtime.MainLoop.WaitForPost(TimeSpan.FromMilliseconds(500));
-            e.Frames(1, dt);
+            if (WalletView.Current is not { Shown: { } prompt } view) return;
+            answered?.Add(prompt.Title);
+            Person.Click(approve && prompt.ApproveText is not null ? view.ApproveButton : view.RejectButton);
         }
     }
 }

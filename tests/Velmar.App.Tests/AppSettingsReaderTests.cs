@@ -1,6 +1,9 @@
+using Velmar.Testing;
+
 namespace Velmar.App.Tests;
 
 /// <summary>The settings file as the host reads it: what it accepts, what it refuses and how it says so.</summary>
+[Collection(RuntimeCollection.Name)]
 public class AppSettingsReaderTests
 {
     private static string Id(char c) => new(c, 64);

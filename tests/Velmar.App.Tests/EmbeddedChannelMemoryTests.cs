@@ -3,6 +3,7 @@ using System.Net.WebSockets;
 using System.Text.RegularExpressions;
 using Velmar.ContentHost.GameChannel;
 using Velmar.Framework;
+using Velmar.Testing;
 
 namespace Velmar.App.Tests;
 
@@ -46,7 +47,7 @@ public sealed partial class EmbeddedChannelMemoryTests : IDisposable
     [Fact]
     public async Task Twenty_16_MiB_messages_are_echoed_without_the_app_keeping_them_and_a_larger_one_is_refused()
     {
-        using var app = AppInstance.Start(["--headless", "--data-dir", m_Data, "--seconds", "300"]);
+        using var app = AppProcess.Start(["--headless", "--data-dir", m_Data, "--seconds", "300"]);
         await app.Line(HostSignals.EntryReturnedLine).WaitAsync(Patience);
         int port = int.Parse(HostLine().Match(app.Output).Groups[1].Value, CultureInfo.InvariantCulture);
 

@@ -2,10 +2,12 @@ using System.Net;
 using System.Net.Http.Json;
 using Velmar.ContentHost.Push;
 using Velmar.Services.Push;
+using Velmar.Testing;
 
 namespace Velmar.App.Tests;
 
 /// <summary>The embedded push service keeps an install's token across restarts of the app, as a real service keeps one per install.</summary>
+[Collection(RuntimeCollection.Name)]
 public sealed class EmbeddedPushTokenTests : IDisposable
 {
     private readonly string m_Dir = AppProcess.TempDir();

@@ -14,7 +14,7 @@ public class FullDiskLaunchTests
     private const string NetworkError = "[UpdateVersionFormTrace] Show NetworkError";
     private const string Patch = "Assets/Game/Extra/patch.bytes";
 
-    private static void AssertEntry(AppProcess.Result r, string version)
+    private static void AssertEntry(ChildProcess.Result r, string version)
     {
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Errors}");
         Assert.Contains(HostSignals.EntryReturnedLine, r.Output);
@@ -22,7 +22,7 @@ public class FullDiskLaunchTests
         Assert.DoesNotContain(NetworkError, r.Output);
     }
 
-    private static void AssertStopsNamingTheFullDisk(AppProcess.Result r, string procedure, string logged)
+    private static void AssertStopsNamingTheFullDisk(ChildProcess.Result r, string procedure, string logged)
     {
         Assert.True(r.ExitCode == ExitCodes.NeedsPerson, $"exit {r.ExitCode}\n{r.Output}\n{r.Errors}");
         string summary = AppProcess.Summary(r);

@@ -1,9 +1,11 @@
 using System.Reflection;
 using Velmar.App.Tests.Views;
+using Velmar.Testing;
 
 namespace Velmar.App.Tests;
 
 /// <summary>Each host setting is declared once: the reader, the shipped commented sample and the README's table come from it.</summary>
+[Collection(RuntimeCollection.Name)]
 public class HostSettingsTests
 {
     private static IEnumerable<string> Declared(IEnumerable<IHostSetting> settings, string prefix = "") =>

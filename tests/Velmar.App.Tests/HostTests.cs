@@ -2,6 +2,7 @@ using Velmar.Testing;
 
 namespace Velmar.App.Tests;
 
+[Collection(RuntimeCollection.Name)]
 public class HostTests
 {
     [Fact]
@@ -42,6 +43,7 @@ public class HostTests
     [InlineData("--size", "10x10")]
     [InlineData("--fixed-step", "0")]
     [InlineData("--fixed-step", "2")]
+    [InlineData("--data-dir-wait", "-1")]
     public void Bad_options_are_refused_with_a_message(string option, string? value)
     {
         var args = value is null ? new[] { option } : new[] { option, value };
@@ -83,7 +85,7 @@ public class HostTests
     [MemberData(nameof(Refusals))]
     public void Unusable_options_and_settings_end_with_one_clear_line_and_code_2(string why, string[] args, string message)
     {
-        var r = AppProcess.Run(args, TimeSpan.FromSeconds(60), env: new Dictionary<string, string> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" });
+        var r = AppProcess.Run(args, TimeSpan.FromSeconds(60), env: new Dictionary<string, string?> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" });
         Assert.True(r.ExitCode == ExitCodes.BadOptions, $"{why}: exit {r.ExitCode}\n{r.Output}\n{r.Errors}");
         Assert.Contains(message, r.Output + r.Errors);
         Assert.DoesNotContain("   at ", r.Output + r.Errors);

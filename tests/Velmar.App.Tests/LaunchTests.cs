@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Velmar.ContentHost;
 using Velmar.Framework;
+using Velmar.Testing;
 using Xunit.Abstractions;
 
 namespace Velmar.App.Tests;
@@ -10,7 +11,7 @@ public class LaunchTests(ITestOutputHelper output)
 {
     private const string NetworkError = "[UpdateVersionFormTrace] Show NetworkError";
 
-    private void AssertEntry(AppProcess.Result r)
+    private void AssertEntry(ChildProcess.Result r)
     {
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Errors}");
         Assert.Contains(HostSignals.EntryReturnedLine, r.Output);
@@ -63,7 +64,7 @@ public class LaunchTests(ITestOutputHelper output)
     }
 
     /// <summary>A way to stop the launch on its way, the exit code it must end with and what its summary line says.</summary>
-    public sealed record Stop(Func<LaunchWorld, AppProcess.Result> Run, int ExitCode, string[] Summary, string[] Log);
+    public sealed record Stop(Func<LaunchWorld, ChildProcess.Result> Run, int ExitCode, string[] Summary, string[] Log);
 
     private static readonly Dictionary<string, Stop> s_Stops = new()
     {

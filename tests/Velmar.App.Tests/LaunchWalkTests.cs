@@ -1,16 +1,19 @@
 using Velmar.Base;
 using Velmar.Framework;
+using Velmar.Testing;
 
 namespace Velmar.App.Tests;
 
 /// <summary>A whole host-mode launch in this process, headless, with every procedure and view step it goes through.</summary>
+[Collection(RuntimeCollection.Name)]
 public sealed class LaunchWalkTests
 {
     private static (int ExitCode, List<string> Procedures, List<string> Steps) Walk(LaunchWorld w)
     {
         var procedures = new List<string>();
         var steps = new List<string>();
-        AppHost.FrameObserver = (rt, _) =>
+        int rc = WholeApp.Run(["--headless", "--data-dir", w.DataDir, "--content-host", w.Host,
+            "--trust-key", w.PublicKey, "--exit-after-entry", "--seconds", "60", .. LaunchWorld.FixedStep], (rt, _) =>
         {
             string? p = GameEntry.Procedure?.CurrentProcedure?.GetType().Name;
             if (p is not null && (procedures.Count == 0 || procedures[^1] != p)) procedures.Add(p);
@@ -19,14 +22,8 @@ public sealed class LaunchWalkTests
             string? d = view?.CurrentDescription;
             if (d is { Length: > 0 } && d.StartsWith("Remaining", StringComparison.Ordinal)) d = "Remaining …";
             if (d is { Length: > 0 } && (steps.Count == 0 || steps[^1] != d)) steps.Add(d);
-        };
-        try
-        {
-            int rc = AppHost.Run(HostOptions.Parse(["--headless", "--data-dir", w.DataDir, "--content-host", w.Host,
-                "--trust-key", w.PublicKey, "--exit-after-entry", "--seconds", "60", .. LaunchWorld.FixedStep]), AppSettings.Load(null));
-            return (rc, procedures, steps);
-        }
-        finally { AppHost.FrameObserver = null; }
+        });
+        return (rc, procedures, steps);
     }
 
     [Fact]

@@ -21,21 +21,15 @@ public sealed class LaunchWindowTests(ITestOutputHelper output)
         string mid = Path.Combine(Path.GetTempPath(), "velmar-launch-mid-download.png"), end = Path.Combine(Path.GetTempPath(), "velmar-launch-entry.png");
         string? description = null;
         float progress = 0;
-        AppHost.FrameObserver = (rt, window) =>
+        int rc = WholeApp.Run(["--data-dir", w.DataDir, "--content-host", w.Host, "--trust-key", w.PublicKey,
+            "--exit-after-entry", "--seconds", "90", "--screenshot", end], (rt, window) =>
         {
             if (description is not null || window is null || GameEntry.Procedure?.CurrentProcedure is not ProcedureHotfixYaDownloadFile) return;
             var view = SceneObject.FindFirst<UpdateResourceForm>();
             if (view is null || view.CurrentProgress < 0.15f || !view.CurrentDescription.StartsWith("Remaining", StringComparison.Ordinal)) return;
             window.SaveScreenshot(mid);
             (description, progress) = (view.CurrentDescription, view.CurrentProgress);
-        };
-        int rc;
-        try
-        {
-            rc = AppHost.Run(HostOptions.Parse(["--data-dir", w.DataDir, "--content-host", w.Host, "--trust-key", w.PublicKey,
-                "--exit-after-entry", "--seconds", "90", "--screenshot", end]), AppSettings.Load(null));
-        }
-        finally { AppHost.FrameObserver = null; }
+        });
         output.WriteLine($"screenshots: {mid} {end}; mid-download: {description} at {progress:P0}");
         Assert.Equal(0, rc);
         Assert.NotNull(description);

@@ -1,4 +1,5 @@
 using Velmar.ContentHost;
+using Velmar.Testing;
 
 namespace Velmar.App.Tests;
 
@@ -60,7 +61,7 @@ public sealed class LaunchWorld : IDisposable
     /// Runs the app headless against this host, on a fixed frame step, until the entry returned (with
     /// <paramref name="exitAfterEntry"/>), a line containing <paramref name="until"/> was written, or 60 s passed.
     /// </summary>
-    public AppProcess.Result Run(bool exitAfterEntry = true, string? until = null, params string[] more)
+    public ChildProcess.Result Run(bool exitAfterEntry = true, string? until = null, params string[] more)
     {
         var args = new List<string> { "--headless", "--data-dir", DataDir, "--content-host", Host, "--trust-key", PublicKey, "--seconds", "60" };
         args.AddRange(FixedStep);

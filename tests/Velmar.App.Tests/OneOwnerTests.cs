@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using Velmar.AssetPackages;
 using Velmar.ContentHost;
 using Velmar.Framework;
+using Velmar.Testing;
 
 namespace Velmar.App.Tests;
 
@@ -17,16 +18,18 @@ public class OneOwnerTests
         // the host serves each file once as packed (the first instance's fetch), and different bytes to every later request
         w.Server.Faults.Add(FaultRule.PassThrough(LaunchWorld.PackagePrefix + "/*.vpk", files));
         w.Server.Faults.Add(FaultRule.Corrupt(LaunchWorld.PackagePrefix + "/*.vpk"));
-        string[] args = ["--headless", "--data-dir", w.DataDir, "--content-host", w.Host, "--trust-key", w.PublicKey, "--seconds", "60", .. LaunchWorld.FixedStep];
+        // a wait shorter than the app's 10 s: the owner keeps the folder until it is stopped, long after that
+        string[] args = ["--headless", "--data-dir", w.DataDir, "--data-dir-wait", "1", "--content-host", w.Host, "--trust-key", w.PublicKey, "--seconds", "60",
+            .. LaunchWorld.FixedStep];
 
-        using var a = AppInstance.Start(args);
-        using var b = AppInstance.Start(args);
+        using var a = AppProcess.Start(args);
+        using var b = AppProcess.Start(args);
         Task aEnded = a.Exited, bEnded = b.Exited;
         var first = await Task.WhenAny(aEnded, bEnded).WaitAsync(TimeSpan.FromSeconds(60));
         var (loser, owner) = first == aEnded ? (a, b) : (b, a);
 
         Assert.True(loser.WaitForExit(TimeSpan.FromSeconds(10)) == ExitCodes.DataFolderInUse, loser.Output + loser.Errors);
-        Assert.Contains($"The data folder {w.DataDir} is in use; waiting up to 10 s for the other instance.", loser.Output);
+        Assert.Contains($"The data folder {w.DataDir} is in use; waiting up to 1 s for the other instance.", loser.Output);
         Assert.Contains($"Another instance is running on the data folder {w.DataDir}; exiting.", loser.Errors);
         Assert.DoesNotContain("starting (headless)", loser.Output);
 

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Text;
 using System.Text.RegularExpressions;
 using Velmar.App.Tests.Views;
 using Velmar.Testing;
@@ -20,28 +18,14 @@ public sealed class ReadmeRecipeTests
     [Fact]
     public void The_host_your_own_content_recipe_takes_the_app_to_the_entry()
     {
-        var psi = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = LauncherSamples.Root };
-        psi.ArgumentList.Add("-euo");
-        psi.ArgumentList.Add("pipefail");
-        psi.ArgumentList.Add("-c");
-        psi.ArgumentList.Add(Recipe());
-        psi.Environment["PORT"] = Loopback.UnusedPort().ToString(System.Globalization.CultureInfo.InvariantCulture);
-        using var p = Process.Start(psi)!;
-        var output = new StringBuilder();
-        p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
-        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
+        string port = Loopback.UnusedPort().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // as from a fresh clone, in a copy: its build writes the sample content the other tests of the run read
+        using var clone = new RepositoryCopy();
         // the recipe builds the app in Release first: the bound only catches a hung run
-        if (!p.WaitForExit(TimeSpan.FromMinutes(10)))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("the recipe did not end\n" + output);
-        }
-        p.WaitForExit();
-        string text;
-        lock (output) text = output.ToString();
-        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}\n{text}");
+        var r = ChildProcess.Run("bash", ["-euo", "pipefail", "-c", Recipe()], TimeSpan.FromMinutes(10),
+            new Dictionary<string, string?> { ["PORT"] = port }, clone.Root);
+        string text = r.Output + r.Errors;
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{text}");
         Assert.Contains($"{AppHost.SummaryPrefix}0: the entry was reached on package version 'r1'", text);
     }
 }

@@ -1,6 +1,7 @@
 using Velmar.AssetPackages;
 using Velmar.ContentHost;
 using Velmar.Framework;
+using Velmar.Testing;
 
 namespace Velmar.App.Tests;
 
@@ -25,11 +26,11 @@ public class ResumeLaunchTests
 
         // the host sends the first bytes, then nothing: the app is killed while it waits
         w.Server.Faults.Add(FaultRule.StallAfter(path, StallAt, TimeSpan.FromSeconds(60)));
-        using (var first = AppInstance.Start(["--headless", "--data-dir", w.DataDir, "--content-host", w.Host, "--trust-key", w.PublicKey,
+        using (var first = AppProcess.Start(["--headless", "--data-dir", w.DataDir, "--content-host", w.Host, "--trust-key", w.PublicKey,
             "--seconds", "60", .. LaunchWorld.FixedStep]))
         {
             await first.Line("[StartupProcedure] ProcedureHotfixYaCreateDownloader -> ProcedureHotfixYaDownloadFile").WaitAsync(TimeSpan.FromSeconds(60));
-            Assert.True(SpinWait.SpinUntil(() => PartLength(part) >= StallAt, TimeSpan.FromSeconds(30)), $"the .part reached {PartLength(part)} bytes");
+            Assert.True(FileWait.Until(part, () => PartLength(part) >= StallAt, TimeSpan.FromSeconds(30)), $"the .part reached {PartLength(part)} bytes");
             first.KillNow();
             first.WaitForExit(TimeSpan.FromSeconds(30));
             Assert.DoesNotContain(HostSignals.EntryReturnedLine, first.Output);

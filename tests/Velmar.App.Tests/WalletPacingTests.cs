@@ -30,7 +30,7 @@ public sealed class WalletPacingTests(ITestOutputHelper output)
         long firstFrame = 0, frames = 0;
         var clock = new Stopwatch();
         string status = "";
-        AppHost.FrameObserver = (rt, _) =>
+        void AfterFrame(EngineRuntime rt, Velmar.Engine.Raylib.RaylibWindow? _)
         {
             status = Status();
             switch (step)
@@ -50,17 +50,13 @@ public sealed class WalletPacingTests(ITestOutputHelper output)
                     rt.RequestQuit();
                     break;
             }
-        };
+        }
         try
         {
-            AppHost.Run(HostOptions.Parse(["--data-dir", w.DataDir, "--content-host", w.Host, "--trust-key", w.PublicKey,
-                "--fps", TargetFps.ToString(), "--seconds", "90"]), settings);
+            WholeApp.Run(["--data-dir", w.DataDir, "--content-host", w.Host, "--trust-key", w.PublicKey,
+                "--fps", TargetFps.ToString(), "--seconds", "90"], AfterFrame, settings);
         }
-        finally
-        {
-            AppHost.FrameObserver = null;
-            Environment.SetEnvironmentVariable(WalletAppSettings.ProfileVariable, profile);
-        }
+        finally { Environment.SetEnvironmentVariable(WalletAppSettings.ProfileVariable, profile); }
 
         double rate = frames / clock.Elapsed.TotalSeconds;
         output.WriteLine($"{frames} frames in {clock.Elapsed.TotalSeconds:0.000} s while the connection waited: {rate:0.0} per second (target {TargetFps})");

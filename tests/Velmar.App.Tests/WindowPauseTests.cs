@@ -25,7 +25,7 @@ public sealed class WindowPauseTests
         bool Seen(string line) { lock (lines) return lines.Contains(line); }
         var focus = new List<bool>();
         int step = 0;
-        AppHost.FrameObserver = (rt, _) =>
+        void AfterFrame(EngineRuntime rt, Velmar.Engine.Raylib.RaylibWindow? _)
         {
             switch (step)
             {
@@ -47,18 +47,10 @@ public sealed class WindowPauseTests
                     rt.RequestQuit();
                     break;
             }
-        };
+        }
         EngineLog.MessageReceived += onLog;
-        try
-        {
-            AppHost.Run(HostOptions.Parse(["--data-dir", w.DataDir, "--content-host", w.Host, "--trust-key", w.PublicKey, "--seconds", "60"]),
-                AppSettings.Load(null));
-        }
-        finally
-        {
-            AppHost.FrameObserver = null;
-            EngineLog.MessageReceived -= onLog;
-        }
+        try { WholeApp.Run(["--data-dir", w.DataDir, "--content-host", w.Host, "--trust-key", w.PublicKey, "--seconds", "60"], AfterFrame); }
+        finally { EngineLog.MessageReceived -= onLog; }
 
         Assert.Equal(3, step);
         Assert.Equal([Paused, Resumed], lines.Where(l => l is Paused or Resumed));

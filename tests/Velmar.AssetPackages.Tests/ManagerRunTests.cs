@@ -4,6 +4,7 @@ using Velmar.Testing;
 namespace Velmar.AssetPackages.Tests;
 
 /// <summary>The package manager belongs to one run: the next run starts it afresh, and the end of a run stops its transfers.</summary>
+[Collection(RuntimeCollection.Name)]
 public sealed class ManagerRunTests
 {
     [Fact]

@@ -1,9 +1,11 @@
 using Velmar.ContentHost;
 using Velmar.Engine;
 using Velmar.Engine.Scenes;
+using Velmar.Testing;
 
 namespace Velmar.AssetPackages.Tests;
 
+[Collection(RuntimeCollection.Name)]
 public sealed class PackageModeTests
 {
     [Fact]
@@ -230,7 +232,7 @@ public sealed class PackageModeTests
             status = op.Status;
         }
         var t = Flow();
-        w.Engine.FramesUntil(() => t.IsCompleted, 2000, sleepMsForIo: 2);
+        w.Engine.RunUntil(() => t.IsCompleted, "the await resumed");
         Assert.Equal(Environment.CurrentManagedThreadId, thread);
         Assert.Equal(PackageOperationStatus.Succeeded, status);
     }

@@ -98,14 +98,18 @@ public sealed class PackageWorld : IDisposable
         OnDemandIdleTimeoutSeconds = 2,
         RetryTime = Time,
         RetrySeed = RetrySeed,
-        SlowTransfer = SlowRule,
+        SlowTransfer = new SlowTransferRule(4096, TimeSpan.FromMilliseconds(500)) { Clock = TrickleClock },
     };
 
-    /// <summary>The slow-transfer rule of the tests: 4 KiB per half second, far above the slow trickle cases.</summary>
-    public static readonly SlowTransferRule SlowRule = new(4096, TimeSpan.FromMilliseconds(500));
+    /// <summary>
+    /// The clock of the slow-transfer rule (4 KiB per half second) and of the host's trickles: it moves only with a
+    /// trickle, one of its waits per look of the transfer, so a trickle is far below the rule without taking real
+    /// time, and no other transfer is ever slow.
+    /// </summary>
+    public LockstepClock TrickleClock { get; } = new();
 
     /// <summary>The clock the retries wait on: waits take no real time and are recorded.</summary>
-    public InstantTimeProvider Time { get; } = new();
+    public SteppingClock Time { get; } = new();
 
     /// <summary>Seed of the retries' jitter.</summary>
     public const int RetrySeed = 11;
@@ -122,9 +126,9 @@ public sealed class PackageWorld : IDisposable
     }
 
     /// <summary>Frames until the operation is done; real I/O runs meanwhile.</summary>
-    public T Run<T>(T op, int maxFrames = 4000) where T : PackageOperation
+    public T Run<T>(T op) where T : PackageOperation
     {
-        Engine.FramesUntil(() => op.IsDone, maxFrames, 1.0 / 60, sleepMsForIo: 2);
+        Engine.RunUntil(() => op.IsDone, "the operation done", state: () => op.Status.ToString());
         return op;
     }
 

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Velmar.Testing;
 
 namespace Velmar.ContentHost.Tests;
 
@@ -13,7 +14,7 @@ public sealed class AssetsBenchTests : IDisposable
 
     private static string BenchDll => typeof(AssetsBenchTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "BenchDll").Value!;
 
-    private static CommandLineTests.Result Bench(params string[] args) => CommandLineTests.Run(BenchDll, ["assets", .. args]);
+    private static ChildProcess.Result Bench(params string[] args) => CommandLineTests.Run(BenchDll, ["assets", .. args]);
 
     /// <summary>What is in the folder given as --work before the run.</summary>
     public static TheoryData<string, string[]> Occupied => new()

@@ -1,6 +1,4 @@
-using System.Diagnostics;
-using System.Runtime.InteropServices;
-using System.Text;
+using Velmar.Testing;
 
 namespace Velmar.ContentHost.Tests;
 
@@ -22,8 +20,6 @@ public sealed class CommandLineTests : IDisposable
 
     public void Dispose() { try { Directory.Delete(m_Root, true); } catch (IOException) { } }
 
-    internal sealed record Result(int ExitCode, string Output, string Errors);
-
     private static string ToolDll => Path.Combine(AppContext.BaseDirectory, "Velmar.ContentHost.dll");
 
     /// <summary>
@@ -31,47 +27,12 @@ public sealed class CommandLineTests : IDisposable
     /// contains that text, after <paramref name="first"/> (given that line) has run; its failure is the run's. The
     /// time-out only bounds a hung tool.
     /// </summary>
-    private static Result Run(string[] args, string? until = null, int signal = 15, Func<string, Task>? first = null) => Run(ToolDll, args, until, signal, first);
+    private static ChildProcess.Result Run(string[] args, string? until = null, int signal = ChildProcess.SigTerm, Func<string, Task>? first = null) =>
+        Run(ToolDll, args, until, signal, first);
 
     /// <summary>As <see cref="Run(string[], string?, int, Func{string, Task}?)"/>, for the program <paramref name="dll"/>.</summary>
-    internal static Result Run(string dll, string[] args, string? until = null, int signal = 15, Func<string, Task>? first = null)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(dll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var output = new StringBuilder();
-        var errors = new StringBuilder();
-        int sent = 0;
-        Task before = Task.CompletedTask;
-        p.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data is null) return;
-            lock (output) output.AppendLine(e.Data);
-            if (until is null || !e.Data.Contains(until, StringComparison.Ordinal) || Interlocked.Exchange(ref sent, 1) != 0) return;
-            string line = e.Data;
-            int pid = p.Id;
-            Volatile.Write(ref before, Task.Run(async () =>
-            {
-                try { if (first is not null) await first(line); }
-                finally { _ = Kill(pid, signal); }
-            }));
-        };
-        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (errors) errors.AppendLine(e.Data); };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(120)))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"the tool did not end\n{output}\n{errors}");
-        }
-        p.WaitForExit();
-        Volatile.Read(ref before).GetAwaiter().GetResult();
-        return new Result(p.ExitCode, output.ToString(), errors.ToString());
-    }
-
-    [DllImport("libc", EntryPoint = "kill")]
-    private static extern int Kill(int pid, int signal);
+    internal static ChildProcess.Result Run(string dll, string[] args, string? until = null, int signal = ChildProcess.SigTerm, Func<string, Task>? first = null) =>
+        ChildProcess.Run(ChildProcess.Info("dotnet", [dll, .. args]), TimeSpan.FromSeconds(120), until, signal, first: first);
 
     private string P(string rel) => Path.Combine(m_Root, rel);
 

@@ -112,6 +112,30 @@ public sealed class ContentHostTests : IDisposable
     }
 
     [Fact]
+    public async Task A_request_is_in_the_log_once_its_answer_began_and_is_completed_when_the_client_gives_up()
+    {
+        string dir = Path.Combine(m_Root, "site");
+        Directory.CreateDirectory(dir);
+        File.WriteAllBytes(Path.Combine(dir, "big.bin"), new byte[64 * 1024]);
+        await using var server = new ContentServer(dir);
+        await server.StartAsync();
+        server.Faults.Add(FaultRule.StallAfter("/big.bin", 1000, TimeSpan.FromMinutes(1)));
+        using var http = new HttpClient { BaseAddress = server.BaseAddress };
+
+        using (var response = await http.GetAsync("big.bin", HttpCompletionOption.ResponseHeadersRead))
+        {
+            await using var body = await response.Content.ReadAsStreamAsync();
+            Assert.True(await body.ReadAsync(new byte[1]) > 0);
+            // the answer is under way and stalls: the request is counted with its status already
+            var record = Assert.Single(server.RequestLog.Items);
+            Assert.Equal((200, FaultKind.Stall, false), (record.Status, record.Fault, record.Aborted));
+        }
+        // the client gave up; the server sees the cut and completes the same entry
+        Assert.True(server.RequestLog.WaitFor(r => r[0].Aborted, TimeSpan.FromSeconds(30)), "the cut was never recorded");
+        Assert.Equal(1, server.RequestLog.Count("/big.bin"));
+    }
+
+    [Fact]
     public async Task Server_serves_ranges_refuses_escapes_and_takes_faults_over_http()
     {
         string dir = Path.Combine(m_Root, "site");

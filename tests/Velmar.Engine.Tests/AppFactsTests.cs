@@ -4,6 +4,7 @@ using Velmar.Testing;
 
 namespace Velmar.Engine.Tests;
 
+[Collection(RuntimeCollection.Name)]
 public class AppFactsTests
 {
     [Theory]

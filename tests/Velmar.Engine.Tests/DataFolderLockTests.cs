@@ -1,35 +1,11 @@
-using System.Collections.Concurrent;
 using Velmar.Engine;
+using Velmar.Testing;
 
 namespace Velmar.Engine.Tests;
 
 /// <summary>One owner per data folder: a second holder waits on its clock, then gives up or takes over.</summary>
 public class DataFolderLockTests
 {
-    /// <summary>A clock that moves on by each timer's due time when the timer is made; its timers fire at once.</summary>
-    private sealed class SteppingClock : TimeProvider
-    {
-        private long m_Ticks;
-        public ConcurrentQueue<TimeSpan> Waits { get; } = new();
-        public override long TimestampFrequency => TimeSpan.TicksPerSecond;
-        public override long GetTimestamp() => Interlocked.Read(ref m_Ticks);
-
-        public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period)
-        {
-            Waits.Enqueue(dueTime);
-            Interlocked.Add(ref m_Ticks, dueTime.Ticks);
-            ThreadPool.QueueUserWorkItem(_ => callback(state));
-            return new Fired();
-        }
-
-        private sealed class Fired : ITimer
-        {
-            public bool Change(TimeSpan dueTime, TimeSpan period) => true;
-            public void Dispose() { }
-            public ValueTask DisposeAsync() => ValueTask.CompletedTask;
-        }
-    }
-
     private static string NewFolder() => Path.Combine(Path.GetTempPath(), "velmar-lock-" + Guid.NewGuid().ToString("N"));
 
     [Fact]

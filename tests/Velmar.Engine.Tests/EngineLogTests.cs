@@ -3,6 +3,7 @@ using Velmar.Testing;
 
 namespace Velmar.Engine.Tests;
 
+[Collection(RuntimeCollection.Name)]
 public class EngineLogTests
 {
     [Fact]

@@ -7,6 +7,7 @@ namespace Velmar.Engine.Tests;
 /// What the frame loop's pacing may skip: work due now (a post, the continuation of a finished operation, a condition
 /// that holds) starts the next frame at once; a one-frame yield or a timed wait keeps it waiting for the frame rate.
 /// </summary>
+[Collection(RuntimeCollection.Name)]
 public sealed class FramePacingTests
 {
     private sealed class Operation : EngineOperation

@@ -9,6 +9,7 @@ namespace Velmar.Engine.Tests;
 /// Hook declarations the engine passes over: a hook that hides a base class's hook, and a method named like a hook
 /// that is none. Each row is a component type and what the checks find declared on it.
 /// </summary>
+[Collection(RuntimeCollection.Name)]
 public class HookDeclarationTests
 {
     public static TheoryData<Type, string[], string[]> Rows => new()

@@ -5,6 +5,7 @@ using Velmar.Testing;
 namespace Velmar.Engine.Tests;
 
 /// <summary>Hook order of one component per row: what the row does, and the hook calls it must record.</summary>
+[Collection(RuntimeCollection.Name)]
 public class LifecycleTests
 {
     private static SceneObject Obj(string name, bool active = true)

@@ -5,6 +5,7 @@ using Velmar.Testing;
 
 namespace Velmar.Engine.Tests;
 
+[Collection(RuntimeCollection.Name)]
 public class ObjectTests
 {
     public sealed class Marker : SceneComponent { }

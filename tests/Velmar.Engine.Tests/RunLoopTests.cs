@@ -1,7 +1,9 @@
 using Velmar.Engine;
+using Velmar.Testing;
 
 namespace Velmar.Engine.Tests;
 
+[Collection(RuntimeCollection.Name)]
 public class RunLoopTests
 {
     private static string DataDir() => Path.Combine(Path.GetTempPath(), "velmar-run-" + Guid.NewGuid().ToString("N"));

@@ -7,6 +7,7 @@ using Velmar.Testing;
 
 namespace Velmar.Engine.Tests;
 
+[Collection(RuntimeCollection.Name)]
 public class RuntimeStateTests
 {
     private sealed class Counter { public int Value; }

@@ -58,6 +58,7 @@ public sealed class Restorable : SceneComponent, IStoredFieldCallbacks
     public void OnAfterDeserialize() => SumAfterRestore = m_Items.Sum();
 }
 
+[Collection(RuntimeCollection.Name)]
 public class SceneFileTests
 {
     private const string Holder = "Velmar.Engine.Tests.FieldHolder";

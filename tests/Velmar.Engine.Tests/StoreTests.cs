@@ -91,6 +91,7 @@ public sealed class HoldsThrowingValue : SceneComponent
     public ThrowingValue? Inner;
 }
 
+[Collection(RuntimeCollection.Name)]
 public class StoreTests
 {
     /// <summary>Row (Keeper, UiLabel) with children Icon (UiImage, inactive) and Badge (Keeper, disabled, layer 3).</summary>

@@ -4,6 +4,7 @@ using Velmar.Testing;
 
 namespace Velmar.Engine.Tests;
 
+[Collection(RuntimeCollection.Name)]
 public class TaskTests
 {
     private static bool InDrain(TestEngine e) => e.Runtime.m_Phase == EngineRuntime.PhaseDrain;
@@ -138,7 +139,7 @@ public class TaskTests
         int mainThread = Environment.CurrentManagedThreadId;
         int resumedOn = -1;
         var body = Body();
-        e.FramesUntil(() => body.IsCompleted, 600, sleepMsForIo: 5);
+        e.RunUntil(() => body.IsCompleted, "the await resumed");
         Assert.True(body.IsCompletedSuccessfully);
         Assert.Equal(mainThread, resumedOn);
 

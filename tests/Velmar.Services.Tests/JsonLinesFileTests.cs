@@ -1,7 +1,9 @@
 using Velmar.Services.Recording;
+using Velmar.Testing;
 
 namespace Velmar.Services.Tests;
 
+[Collection(RuntimeCollection.Name)]
 public sealed class JsonLinesFileTests : IDisposable
 {
     private readonly string m_Dir = Path.Combine(Path.GetTempPath(), "velmar-jsonl-" + Guid.NewGuid().ToString("N"));

@@ -9,6 +9,7 @@ using Velmar.Testing;
 namespace Velmar.Services.Tests;
 
 /// <summary>The services and settings a run selects end with its runtime: the next runtime in the process starts from the defaults.</summary>
+[Collection(RuntimeCollection.Name)]
 public sealed class RunSelectionTests
 {
     [Fact]

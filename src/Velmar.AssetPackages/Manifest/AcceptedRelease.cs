@@ -31,9 +31,11 @@ internal readonly record struct AcceptedRelease(long Sequence, string Version)
 
     /// <summary>
     /// The highest sequence among the saved manifests of <paramref name="package"/> in <paramref name="manifestsDir"/>
-    /// that verify against <paramref name="trustedKeys"/> and parse; none without keys or such manifests. Any thread.
+    /// that verify against <paramref name="trustedKeys"/> and parse; none without keys or such manifests. A manifest
+    /// that <paramref name="verified"/> knows unchanged is not checked again. Any thread.
     /// </summary>
-    public static AcceptedRelease? FromSavedManifests(string manifestsDir, string package, IReadOnlyCollection<string> trustedKeys)
+    public static AcceptedRelease? FromSavedManifests(string manifestsDir, string package, IReadOnlyCollection<string> trustedKeys,
+        VerifiedManifests? verified = null)
     {
         if (trustedKeys.Count == 0 || !Directory.Exists(manifestsDir)) return null;
         AcceptedRelease? best = null;
@@ -46,16 +48,30 @@ internal readonly record struct AcceptedRelease(long Sequence, string Version)
             string name = Path.GetFileName(path);
             string version = name[prefix.Length..^suffix.Length];
             if (!Names.IsValidVersion(version) || PackageManifest.ManifestFileName(package, version) != name) continue;
-            byte[]? bytes = PackageStore.ReadIfExists(path);
-            byte[]? sig = PackageStore.ReadIfExists(Path.Combine(manifestsDir, PackageManifest.SignatureFileName(package, version)));
-            if (bytes is null || sig is null) continue;
-            if (ManifestSignature.Check(bytes, System.Text.Encoding.UTF8.GetString(sig), trustedKeys).Length > 0) continue;
-            PackageManifest m;
-            try { m = PackageManifest.Parse(bytes, package, version); }
-            catch (PackageException) { continue; }
-            if (best is null || m.Sequence > best.Value.Sequence) best = new AcceptedRelease(m.Sequence, m.Version);
+            string sigPath = Path.Combine(manifestsDir, PackageManifest.SignatureFileName(package, version));
+            if (verified is null || !verified.TryGet(path, sigPath, out var release))
+            {
+                release = Check(path, sigPath, package, version, trustedKeys);
+                verified?.Remember(path, sigPath, release);
+            }
+            if (release is { } r && (best is null || r.Sequence > best.Value.Sequence)) best = r;
         }
         return best;
+    }
+
+    /// <summary>What one saved manifest proves: its release when it verifies and parses, else none.</summary>
+    private static AcceptedRelease? Check(string path, string sigPath, string package, string version, IReadOnlyCollection<string> trustedKeys)
+    {
+        byte[]? bytes = PackageStore.ReadIfExists(path);
+        byte[]? sig = PackageStore.ReadIfExists(sigPath);
+        if (bytes is null || sig is null) return null;
+        if (ManifestSignature.Check(bytes, System.Text.Encoding.UTF8.GetString(sig), trustedKeys).Length > 0) return null;
+        try
+        {
+            var m = PackageManifest.Parse(bytes, package, version);
+            return new AcceptedRelease(m.Sequence, m.Version);
+        }
+        catch (PackageException) { return null; }
     }
 
     /// <summary>The one of the two with the higher sequence (the first on a tie); none when both are none.</summary>

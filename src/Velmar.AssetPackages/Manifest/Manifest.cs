@@ -25,6 +25,8 @@ public sealed class PackageManifest
     public const string Format = "velmar-pkg/1";
     public const long MaxManifestBytes = 64L << 20;
 
+    private static readonly System.Buffers.SearchValues<char> s_Hex = System.Buffers.SearchValues.Create("0123456789abcdefABCDEF");
+
     private readonly Dictionary<string, PackageFile> m_Files;
     private readonly Dictionary<string, AssetInfo> m_Assets;
 
@@ -36,10 +38,12 @@ public sealed class PackageManifest
         Created = created;
         Sequence = sequence;
         Expires = expires;
-        Files = files.ToArray();
-        Assets = assets.ToArray();
-        m_Files = new Dictionary<string, PackageFile>(StringComparer.Ordinal);
-        m_Assets = new Dictionary<string, AssetInfo>(StringComparer.Ordinal);
+        var fileArray = files.ToArray();
+        var assetArray = assets.ToArray();
+        Files = fileArray;
+        Assets = assetArray;
+        m_Files = new Dictionary<string, PackageFile>(fileArray.Length, StringComparer.Ordinal);
+        m_Assets = new Dictionary<string, AssetInfo>(assetArray.Length, StringComparer.Ordinal);
         if (!Names.IsSafeName(package)) throw new PackageException($"manifest: invalid package name '{package}'");
         if (!Names.IsValidVersion(version)) throw new PackageException($"manifest: invalid version '{version}'");
         if (sequence < 0) throw new PackageException($"manifest: negative sequence {sequence}");
@@ -47,7 +51,7 @@ public sealed class PackageManifest
         {
             if (!Names.IsSafeName(f.Name)) throw new PackageException($"manifest: unsafe file name '{f.Name}'");
             if (f.Size < 0) throw new PackageException($"manifest: negative size of '{f.Name}'");
-            if (f.Sha256.Length != 64 || !f.Sha256.All(Uri.IsHexDigit)) throw new PackageException($"manifest: invalid SHA-256 of '{f.Name}'");
+            if (f.Sha256.Length != 64 || f.Sha256.AsSpan().ContainsAnyExcept(s_Hex)) throw new PackageException($"manifest: invalid SHA-256 of '{f.Name}'");
             if (!m_Files.TryAdd(f.Name, f)) throw new PackageException($"manifest: duplicate file '{f.Name}'");
         }
         foreach (var a in Assets)
@@ -86,63 +90,8 @@ public sealed class PackageManifest
     public static PackageManifest Parse(ReadOnlySpan<byte> utf8, string? package = null, string? version = null)
     {
         if (utf8.Length > MaxManifestBytes) throw new PackageException("manifest: too large");
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(utf8.ToArray()); }
-        catch (JsonException e) { throw new PackageException($"manifest: malformed JSON: {e.Message}"); }
-        using (doc)
-        {
-            try
-            {
-                var r = doc.RootElement;
-                if (r.ValueKind != JsonValueKind.Object) throw new PackageException("manifest: not a JSON object");
-                string format = Str(r, "format");
-                if (format != Format) throw new PackageException($"manifest: unknown format '{format}'");
-                string pkg = Str(r, "package"), ver = Str(r, "version");
-                if (package is not null && pkg != package) throw new PackageException($"manifest: package '{pkg}' does not match '{package}'");
-                if (version is not null && ver != version) throw new PackageException($"manifest: version '{ver}' does not match '{version}'");
-                var created = r.TryGetProperty("created", out var c) && c.ValueKind == JsonValueKind.String
-                    && DateTimeOffset.TryParse(c.GetString(), CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var d) ? d : DateTimeOffset.UnixEpoch;
-                long sequence = 0;
-                if (r.TryGetProperty("sequence", out var sq))
-                {
-                    if (sq.ValueKind != JsonValueKind.Number || !sq.TryGetInt64(out sequence) || sequence < 0)
-                        throw new PackageException("manifest: \"sequence\" is not a whole number of 0 or more");
-                }
-                DateTimeOffset? expires = null;
-                if (r.TryGetProperty("expires", out var ex))
-                {
-                    if (ex.ValueKind != JsonValueKind.String || !DateTimeOffset.TryParse(ex.GetString(), CultureInfo.InvariantCulture,
-                        DateTimeStyles.AssumeUniversal, out var exTime))
-                        throw new PackageException("manifest: \"expires\" is not a date and time");
-                    expires = exTime;
-                }
-                var files = new List<PackageFile>();
-                foreach (var f in Arr(r, "files"))
-                    files.Add(new PackageFile(Str(f, "name"), f.GetProperty("size").GetInt64(), Str(f, "sha256").ToLowerInvariant(),
-                        f.GetProperty("crc32").GetUInt32(), f.TryGetProperty("scrambled", out var s) && s.GetBoolean(), Tags(f)));
-                var assets = new List<AssetInfo>();
-                foreach (var a in Arr(r, "assets"))
-                {
-                    if (!AssetKinds.TryParse(Str(a, "kind"), out var kind)) throw new PackageException($"manifest: unknown kind '{Str(a, "kind")}'");
-                    assets.Add(new AssetInfo(Str(a, "location"), kind, Str(a, "file"), Tags(a)));
-                }
-                return new PackageManifest(pkg, ver, created, files, assets, sequence, expires);
-            }
-            catch (Exception e) when (e is KeyNotFoundException or InvalidOperationException or FormatException)
-            {
-                throw new PackageException($"manifest: invalid field ({e.Message})");
-            }
-        }
+        return ManifestReader.Read(utf8, package, version);
     }
-
-    private static string Str(JsonElement e, string name) =>
-        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : throw new PackageException($"manifest: missing text '{name}'");
-
-    private static JsonElement.ArrayEnumerator Arr(JsonElement e, string name) =>
-        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Array ? v.EnumerateArray() : throw new PackageException($"manifest: missing array '{name}'");
-
-    private static IReadOnlyList<string> Tags(JsonElement e) =>
-        e.TryGetProperty("tags", out var t) && t.ValueKind == JsonValueKind.Array ? t.EnumerateArray().Select(x => x.GetString() ?? "").ToArray() : [];
 
     private static string UtcText(DateTimeOffset t) => t.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture);
 

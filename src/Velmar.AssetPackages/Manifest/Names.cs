@@ -16,21 +16,20 @@ public static class Names
     public static bool IsValidVersion(string? version) => IsSafeName(version) && version!.Length <= 64;
 
     /// <summary>
-    /// Joins a folder and a safe name and checks that the result stays inside the folder.
-    /// Throws <see cref="PackageException"/> otherwise.
+    /// Joins a folder and safe names; the result stays inside the folder, since a safe name holds no separator and is
+    /// neither "." nor "..". Throws <see cref="PackageException"/> for a name that is not safe.
     /// </summary>
-    public static string Inside(string root, params string[] parts)
+    public static string Inside(string root, params string[] parts) => Within(Path.GetFullPath(root), parts);
+
+    /// <summary><see cref="Inside(string, string[])"/> for a root that is a full path already.</summary>
+    internal static string Within(string fullRoot, params ReadOnlySpan<string> parts)
     {
-        string full = Path.GetFullPath(root);
-        string path = full;
+        string path = fullRoot;
         foreach (var p in parts)
         {
             if (!IsSafeName(p)) throw new PackageException($"unsafe file name '{p}'");
-            path = Path.Combine(path, p);
+            path = Path.Join(path, p);
         }
-        path = Path.GetFullPath(path);
-        string prefix = full.EndsWith(Path.DirectorySeparatorChar) ? full : full + Path.DirectorySeparatorChar;
-        if (!path.StartsWith(prefix, StringComparison.Ordinal)) throw new PackageException($"path '{path}' leaves '{full}'");
         return path;
     }
 }

@@ -54,7 +54,15 @@ public sealed class PackageInitOperation : BackgroundOperation<PackageInitOperat
                 string? version = saved is null ? null : AssetPackage.VersionText(saved);
                 if (version is not null)
                 {
-                    try { active = p.ReadFolder(store.ManifestsDir, version); }
+                    try
+                    {
+                        active = p.ReadFolder(store.ManifestsDir, version);
+                        if (active is { } read)
+                        {
+                            store.NoteHolds(store.SandboxManifestPath(version), read.Item2);
+                            if (read.Item3 is not null) p.RememberSaved(read.Item1);
+                        }
+                    }
                     catch (PackageException e) { AssetPackageManager.Logger.Warning($"Saved manifest {version} of '{p.PackageName}' refused: {e.Message}"); }
                 }
                 if (active is null)

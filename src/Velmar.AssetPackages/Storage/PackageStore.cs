@@ -6,9 +6,9 @@ namespace Velmar.AssetPackages;
 /// <summary>
 /// The package's folders and the state of its cached files.
 /// Sandbox: version.txt, manifests/, files/&lt;first 2 characters&gt;/&lt;name&gt;, tmp/&lt;name&gt;.part with its
-/// tmp/&lt;name&gt;.part.json (the entry and the host's validator it was started for). A file written whole is first
-/// written beside its place under a private name (a leading dot, <see cref="UnfinishedSuffix"/> at the end), then
-/// renamed into place within its folder.
+/// tmp/&lt;name&gt;.part.json (the entry and the host's validator it was started for). A file written whole is written
+/// in its folder without a name and then given its name (<see cref="PlainFile"/>); where that cannot be, it is written
+/// beside its place under a private name (a leading dot, <see cref="UnfinishedSuffix"/> at the end) and renamed.
 /// Built-in copy: the host layout, read-only. Thread-safe.
 /// </summary>
 internal sealed class PackageStore
@@ -17,6 +17,7 @@ internal sealed class PackageStore
     private readonly ConcurrentDictionary<string, byte> m_HashChecked = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, SemaphoreSlim> m_Locks = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, byte> m_Folders = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, (byte[] Bytes, (long, long) Stamp)> m_Saved = new(StringComparer.Ordinal);
     private static long s_Unfinished;
 
     /// <summary>The end of the private name a file written whole has until it is moved into place.</summary>
@@ -27,27 +28,32 @@ internal sealed class PackageStore
         PackageName = packageName;
         SandboxRoot = Names.Inside(Path.Combine(sandboxBase, "Packages"), packageName);
         BuiltinRoot = Names.Inside(Path.Combine(builtinBase, "Packages"), packageName);
+        FilesDir = Path.Join(SandboxRoot, "files");
+        TmpDir = Path.Join(SandboxRoot, "tmp");
+        ManifestsDir = Path.Join(SandboxRoot, "manifests");
+        VersionFile = Path.Join(SandboxRoot, "version.txt");
     }
 
+    // every path below is built from full roots and checked names, with no look at the disk
     public string PackageName { get; }
     public string SandboxRoot { get; }
     public string BuiltinRoot { get; }
-    public string FilesDir => Path.Combine(SandboxRoot, "files");
-    public string TmpDir => Path.Combine(SandboxRoot, "tmp");
-    public string ManifestsDir => Path.Combine(SandboxRoot, "manifests");
-    public string VersionFile => Path.Combine(SandboxRoot, "version.txt");
+    public string FilesDir { get; }
+    public string TmpDir { get; }
+    public string ManifestsDir { get; }
+    public string VersionFile { get; }
 
     public static string Shard(string name) => name.Length <= 2 ? name : name[..2];
 
-    public string CachePath(string name) => Names.Inside(FilesDir, Shard(name), name);
-    public string PartPath(string name) => Names.Inside(TmpDir, name + ".part");
-    public string PartStatePath(string name) => Names.Inside(TmpDir, name + ".part.json");
+    public string CachePath(string name) => Names.Within(FilesDir, Shard(name), name);
+    public string PartPath(string name) => Names.Within(TmpDir, name + ".part");
+    public string PartStatePath(string name) => Names.Within(TmpDir, name + ".part.json");
 
     /// <summary>A private name in tmp/ for a finished .part while its bytes are checked; nothing else opens it.</summary>
-    public string CheckingPath(string name) => Names.Inside(TmpDir, name + "." + Guid.NewGuid().ToString("N") + ".checking");
-    public string BuiltinPath(string name) => Names.Inside(BuiltinRoot, name);
-    public string SandboxManifestPath(string version) => Names.Inside(ManifestsDir, PackageManifest.ManifestFileName(PackageName, version));
-    public string SandboxSignaturePath(string version) => Names.Inside(ManifestsDir, PackageManifest.SignatureFileName(PackageName, version));
+    public string CheckingPath(string name) => Names.Within(TmpDir, name + "." + Guid.NewGuid().ToString("N") + ".checking");
+    public string BuiltinPath(string name) => Names.Within(BuiltinRoot, name);
+    public string SandboxManifestPath(string version) => Names.Within(ManifestsDir, PackageManifest.ManifestFileName(PackageName, version));
+    public string SandboxSignaturePath(string version) => Names.Within(ManifestsDir, PackageManifest.SignatureFileName(PackageName, version));
 
     /// <summary>The file is known to be in place with its manifest size.</summary>
     public bool IsInPlace(PackageFile f) => m_InPlace.TryGetValue(f.Name, out long size) && size == f.Size;
@@ -83,19 +89,35 @@ internal sealed class PackageStore
     public void ForgetFolders() => m_Folders.Clear();
 
     /// <summary>
-    /// Puts a checked file's bytes in place: written once under a private name in the file's own folder (nothing else
-    /// opens it), then renamed into place within that folder, replacing what was there. Throws <see cref="IOException"/>;
-    /// nothing of the private file is left then.
+    /// Puts a checked file's bytes in place, in one write: as a file without a name in the file's own folder that then
+    /// gets its name; when the name is taken or the file system cannot, under a private name in that folder (nothing
+    /// else opens it) renamed into place, replacing what was there. Either way the file appears whole or not at all.
+    /// Throws <see cref="IOException"/>; nothing of the written file is left then.
     /// </summary>
     public void WriteInPlace(string name, ReadOnlySpan<byte> bytes)
     {
         string path = CachePath(name);
         string dir = Path.GetDirectoryName(path)!;
-        string unfinished = Path.Combine(dir, $".{name}.{Environment.ProcessId}-{Interlocked.Increment(ref s_Unfinished)}{UnfinishedSuffix}");
+        EnsureFolder(dir);
+        PlainFile.Linked linked;
+        try { linked = PlainFile.TryWriteLinked(dir, path, bytes); }
+        catch (DirectoryNotFoundException)
+        {
+            MakeAgain(dir);
+            linked = PlainFile.TryWriteLinked(dir, path, bytes);
+        }
+        if (linked == PlainFile.Linked.Done) return;
+        // the name is taken (by a file this store did not know of), or the file system cannot write a file without one
+        string unfinished = Path.Join(dir, $".{name}.{Environment.ProcessId}-{Interlocked.Increment(ref s_Unfinished)}{UnfinishedSuffix}");
         try
         {
-            using (var h = CreateNew(unfinished, dir)) RandomAccess.Write(h, bytes, 0);
-            File.Move(unfinished, path, overwrite: true);
+            try { PlainFile.WriteNew(unfinished, bytes); }
+            catch (DirectoryNotFoundException)
+            {
+                MakeAgain(dir);
+                PlainFile.WriteNew(unfinished, bytes);
+            }
+            PlainFile.Rename(unfinished, path);
         }
         catch
         {
@@ -104,17 +126,11 @@ internal sealed class PackageStore
         }
     }
 
-    private Microsoft.Win32.SafeHandles.SafeFileHandle CreateNew(string path, string dir)
+    /// <summary>A folder was removed since it was made (a cache clean-up deletes empty folders): it is made again.</summary>
+    private void MakeAgain(string dir)
     {
+        m_Folders.TryRemove(dir, out _);
         EnsureFolder(dir);
-        try { return File.OpenHandle(path, FileMode.CreateNew, FileAccess.Write, FileShare.None); }
-        catch (DirectoryNotFoundException)
-        {
-            // the folder was removed since it was made (a cache clean-up deletes empty folders): make it again
-            m_Folders.TryRemove(dir, out _);
-            EnsureFolder(dir);
-            return File.OpenHandle(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
-        }
     }
 
     /// <summary>Serialises work on one file name (download, repair) across downloaders and loads.</summary>
@@ -137,20 +153,19 @@ internal sealed class PackageStore
     /// </summary>
     public bool CheckCached(PackageFile f, CacheVerifyLevel level, long length = long.MinValue)
     {
-        string path = CachePath(f.Name);
-        if (length == long.MinValue) length = FileLength(path);
+        if (length == long.MinValue) length = FileLength(CachePath(f.Name));
         if (length < 0) { Forget(f.Name); return false; }
         bool ok = level == CacheVerifyLevel.Low || length == f.Size;
         bool hashed = false;
         if (ok && level == CacheVerifyLevel.High)
         {
-            ok = HashFile(path) == f.Sha256;
+            ok = HashFile(CachePath(f.Name)) == f.Sha256;
             hashed = true;
         }
         if (!ok)
         {
             Forget(f.Name);
-            TryDelete(path);
+            TryDelete(CachePath(f.Name));
             return false;
         }
         MarkInPlace(f, hashed);
@@ -246,13 +261,35 @@ internal sealed class PackageStore
 
     /// <summary>
     /// Writes the file as <see cref="WriteAtomic"/> does unless it holds these bytes already, so saving what is saved
-    /// needs no free space. Returns whether it wrote.
+    /// needs no free space. Returns whether it wrote. A file this store wrote or found holding the same bytes, and
+    /// whose length and write time are unchanged since, is not read again to tell.
     /// </summary>
-    public static bool WriteIfChanged(string path, ReadOnlySpan<byte> bytes)
+    public bool WriteIfChanged(string path, byte[] bytes)
     {
-        if (Holds(path, bytes)) return false;
-        WriteAtomic(path, bytes);
-        return true;
+        if (m_Saved.TryGetValue(path, out var saved) && (ReferenceEquals(saved.Bytes, bytes) || saved.Bytes.AsSpan().SequenceEqual(bytes))
+            && WriteStamp(path) == saved.Stamp)
+            return false;
+        bool wrote = !Holds(path, bytes);
+        if (wrote) WriteAtomic(path, bytes);
+        if (WriteStamp(path) is { } stamp) m_Saved[path] = (bytes, stamp);
+        return wrote;
+    }
+
+    /// <summary>Notes that the file holds these bytes, just read from it, so a save of the same bytes need not read it again.</summary>
+    public void NoteHolds(string path, byte[] bytes)
+    {
+        if (WriteStamp(path) is { } stamp && stamp.Item1 == bytes.Length) m_Saved[path] = (bytes, stamp);
+    }
+
+    /// <summary>A file's length and write time, or null when it cannot be read.</summary>
+    private static (long, long)? WriteStamp(string path)
+    {
+        try
+        {
+            var fi = new FileInfo(path);
+            return fi.Exists ? (fi.Length, fi.LastWriteTimeUtc.Ticks) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
     private static bool Holds(string path, ReadOnlySpan<byte> bytes)

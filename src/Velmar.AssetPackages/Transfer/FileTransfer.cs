@@ -29,38 +29,60 @@ internal sealed class FileTransfer(PackageStore store, PackageFile file, IFileAd
 
     public int Attempts { get; private set; }
 
+    /// <summary>A file is small: fetched whole into memory (<see cref="ReceiveWholeAsync"/>, <see cref="PutInPlace"/>), never to a .part.</summary>
+    public static bool IsSmall(PackageFile file) => file.Size <= BufferSize;
+
     /// <summary>Runs until the file is in place; throws <see cref="PackageException"/> or <see cref="FatalTransferException"/>.</summary>
     public async Task RunAsync(CancellationToken cancel)
     {
         using var held = await store.LockFileAsync(file.Name, cancel).ConfigureAwait(false);
-        if (store.IsInPlace(file) || store.CheckCached(file, CacheVerifyLevel.Middle))
+        // callers looked at the disk before (the downloader's list, a load's cache check): only a file put in place
+        // since, by this process, is skipped
+        if (store.IsInPlace(file))
         {
             Credit(file.Size);
             return;
         }
-        bool whole = file.Size <= BufferSize;
+        if (IsSmall(file))
+        {
+            PutInPlace(await ReceiveWholeAsync(cancel).ConfigureAwait(false));
+            return;
+        }
         try
         {
-            if (!whole)
-            {
-                store.EnsureFolder(store.TmpDir);
-                if (TryCommitWholePart()) return;
-            }
+            store.EnsureFolder(store.TmpDir);
+            if (TryCommitWholePart()) return;
             await settings.RetryAsync(addresses, file.Name, async url =>
             {
                 Attempts++;
-                if (whole) await AttemptWholeAsync(url, cancel).ConfigureAwait(false);
-                else await AttemptAsync(url, cancel).ConfigureAwait(false);
+                await AttemptAsync(url, cancel).ConfigureAwait(false);
                 return true;
             }, onAttemptFailed, cancel).ConfigureAwait(false);
         }
-        catch (Exception e) when (!whole && e is FatalTransferException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is FatalTransferException or IOException or UnauthorizedAccessException)
         {
             // a write that failed for good: what was kept for resuming goes too, a part state never outlives its .part
             DropPart(store.PartPath(file.Name));
             throw;
         }
     }
+
+    /// <summary>Credits a file found in place since the caller looked: all its bytes, at once.</summary>
+    public void CreditInPlace() => Credit(file.Size);
+
+    /// <summary>
+    /// A small file's bytes from the host, retried as any transfer, size and SHA-256 checked, in a pooled buffer that
+    /// <see cref="PutInPlace"/> takes over. The caller holds the file's lock until then. Throws <see cref="PackageException"/>.
+    /// </summary>
+    public Task<CheckedBytes> ReceiveWholeAsync(CancellationToken cancel) =>
+        settings.RetryAsync(addresses, file.Name, url =>
+        {
+            Attempts++;
+            return AttemptWholeAsync(url, cancel);
+        }, onAttemptFailed, cancel);
+
+    /// <summary>Bytes of this file that were checked against the manifest, in a buffer from the shared pool.</summary>
+    internal readonly record struct CheckedBytes(byte[] Buffer, int Length);
 
     private void Credit(long total)
     {
@@ -105,8 +127,8 @@ internal sealed class FileTransfer(PackageStore store, PackageFile file, IFileAd
         return resp.Content.Headers.LastModified is { } modified ? modified.ToString("R") : "";
     }
 
-    /// <summary>One attempt at a file of at most one buffer: received into memory, checked there, then put in place.</summary>
-    private async Task AttemptWholeAsync(string url, CancellationToken cancel)
+    /// <summary>One attempt at a file of at most one buffer: received into memory and checked there.</summary>
+    private async Task<CheckedBytes> AttemptWholeAsync(string url, CancellationToken cancel)
     {
         var uri = Addresses.Check(url, out string refused) ?? throw new AttemptException(refused);
         using var watch = CancellationTokenSource.CreateLinkedTokenSource(cancel);
@@ -121,26 +143,42 @@ internal sealed class FileTransfer(PackageStore store, PackageFile file, IFileAd
         {
             long got = await ReceiveAsync(resp, buf, null, null, 0, watch, cancel).ConfigureAwait(false);
             if (got != file.Size) throw new AttemptException($"size mismatch: {got} of {file.Size} bytes");
-            PutInPlace(buf.AsSpan(0, (int)got));
+            if (!IsManifests(buf.AsSpan(0, (int)got))) throw new AttemptException("SHA-256 mismatch");
+            return new CheckedBytes(buf, (int)got);
         }
         catch
         {
+            ArrayPool<byte>.Shared.Return(buf);
             Credit(0); // what a failed attempt received is gone with its buffer
             throw;
         }
-        finally { ArrayPool<byte>.Shared.Return(buf); }
     }
 
-    /// <summary>Writes the received bytes in place when they are the manifest's, and marks the file checked.</summary>
-    private void PutInPlace(ReadOnlySpan<byte> bytes)
+    /// <summary>The bytes have the manifest's SHA-256.</summary>
+    private bool IsManifests(ReadOnlySpan<byte> bytes)
     {
         Span<byte> hash = stackalloc byte[SHA256.HashSizeInBytes];
         SHA256.HashData(bytes, hash);
         Span<char> hex = stackalloc char[SHA256.HashSizeInBytes * 2];
         Convert.TryToHexStringLower(hash, hex, out _);
-        if (!hex.SequenceEqual(file.Sha256)) throw new AttemptException("SHA-256 mismatch");
-        try { store.WriteInPlace(file.Name, bytes); }
-        catch (IOException e) when (Http.IsDiskFull(e)) { throw new FatalTransferException($"disk full while writing '{file.Name}'"); }
+        return hex.SequenceEqual(file.Sha256);
+    }
+
+    /// <summary>
+    /// Writes checked bytes in place and marks the file checked: what is marked is the bytes that were hashed. Gives
+    /// the buffer back to the pool, whatever happens. Throws <see cref="FatalTransferException"/> on a full disk, or
+    /// the write's <see cref="IOException"/>.
+    /// </summary>
+    public void PutInPlace(CheckedBytes bytes)
+    {
+        try { store.WriteInPlace(file.Name, bytes.Buffer.AsSpan(0, bytes.Length)); }
+        catch (IOException e)
+        {
+            Credit(0); // nothing of the file is kept
+            if (Http.IsDiskFull(e)) throw new FatalTransferException($"disk full while writing '{file.Name}'");
+            throw;
+        }
+        finally { ArrayPool<byte>.Shared.Return(bytes.Buffer); }
         store.MarkInPlace(file, hashChecked: true);
     }
 
@@ -272,7 +310,7 @@ internal sealed class FileTransfer(PackageStore store, PackageFile file, IFileAd
     {
         var idle = settings.IdleTimeout;
         var slow = settings.Slow;
-        long windowStart = System.Diagnostics.Stopwatch.GetTimestamp(), windowBytes = 0;
+        long windowStart = slow.Clock.GetTimestamp(), windowBytes = 0;
         Stream body;
         try { body = await resp.Content.ReadAsStreamAsync(watch.Token).ConfigureAwait(false); }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested) { throw new AttemptException($"no data for {idle.TotalSeconds:0.###} s (idle time-out)"); }
@@ -294,11 +332,11 @@ internal sealed class FileTransfer(PackageStore store, PackageFile file, IFileAd
                 if (n == 0) return pos;
                 watch.CancelAfter(idle);
                 windowBytes += n;
-                if (System.Diagnostics.Stopwatch.GetElapsedTime(windowStart) >= slow.Window)
+                if (slow.Clock.GetElapsedTime(windowStart) >= slow.Window)
                 {
                     if (windowBytes < slow.MinBytes)
                         throw new AttemptException($"too slow: {windowBytes} bytes in {slow.Window.TotalSeconds:0.###} s after {pos} bytes (at least {slow.MinBytes} wanted)");
-                    windowStart = System.Diagnostics.Stopwatch.GetTimestamp();
+                    windowStart = slow.Clock.GetTimestamp();
                     windowBytes = 0;
                 }
                 if (pos + n > file.Size)

@@ -5,7 +5,8 @@ namespace Velmar.AssetPackages;
 
 /// <summary>
 /// Fetches the files of the active manifest that the device lacks: a number of transfers at once, each file retried
-/// with back-off, every file streamed to a .part, checked (size, SHA-256) and moved into place. Callbacks and
+/// with back-off and checked (size, SHA-256) before it goes into place; a file of one buffer is received in memory
+/// and written while its transfer's next request is on its way, a larger one is streamed to a .part. Callbacks and
 /// completion run on the main thread; the progress callback at most once per frame. It succeeds only when every
 /// file is in place. Status stays None until <see cref="BeginDownload"/>.
 /// </summary>
@@ -97,30 +98,7 @@ public sealed class PackageDownloader : PackageOperation
         }
         async Task Worker()
         {
-            try
-            {
-                bool grown = false;
-                while (!token.IsCancellationRequested && queue.TryDequeue(out var f))
-                {
-                    var t = new FileTransfer(store, f, addresses!, settings, d => Interlocked.Add(ref m_Bytes, d),
-                        e => { Interlocked.Increment(ref m_Attempts); m_Errors.Enqueue((f.Name, e)); });
-                    try
-                    {
-                        await t.RunAsync(token).ConfigureAwait(false);
-                        Interlocked.Increment(ref m_Attempts);
-                        Interlocked.Increment(ref m_DoneCount);
-                    }
-                    catch (OperationCanceledException) when (token.IsCancellationRequested) { return; }
-                    catch (Exception e) when (e is PackageException or FatalTransferException or IOException or UnauthorizedAccessException)
-                    {
-                        if (e is IOException or UnauthorizedAccessException) m_Errors.Enqueue((f.Name, e.Message));
-                        m_Fatal ??= $"file {f.Name}: {e.Message}";
-                        m_Cancel!.Cancel();
-                        return;
-                    }
-                    if (!grown) { grown = true; Spawn(); }
-                }
-            }
+            try { await RunLaneAsync(queue, store, addresses!, settings, Spawn, token).ConfigureAwait(false); }
             finally
             {
                 if (Interlocked.Decrement(ref live) == 0) Finish();
@@ -148,6 +126,107 @@ public sealed class PackageDownloader : PackageOperation
         if (EngineRuntime.Current?.MainLoop is { } loop)
             m_Work.ContinueWith(static (_, s) => ((MainLoop)s!).Wake(), loop, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
+
+    /// <summary>A small file received and checked, waiting to be written in place; its lock is held until then.</summary>
+    private sealed record Received(PackageFile File, FileTransfer Transfer, FileTransfer.CheckedBytes Bytes, IDisposable Held);
+
+    /// <summary>
+    /// One transfer lane: takes files off the queue until it is empty or the download is cancelled. A small file's
+    /// checked bytes are written in place once the lane's next request is on its way, so the disk's work overlaps the
+    /// wait for the host. The lane's first finished file calls <paramref name="grow"/>. A failure for good of any file
+    /// fails the download and cancels the rest.
+    /// </summary>
+    private async Task RunLaneAsync(ConcurrentQueue<PackageFile> queue, PackageStore store, IFileAddressProvider addresses, TransferSettings settings,
+        Action grow, CancellationToken token)
+    {
+        Received? waiting = null;
+        PackageFile? failing = null;
+        bool grown = false;
+        try
+        {
+            while (!token.IsCancellationRequested && queue.TryDequeue(out var f))
+            {
+                failing = f;
+                var t = new FileTransfer(store, f, addresses, settings, d => Interlocked.Add(ref m_Bytes, d),
+                    e => { Interlocked.Increment(ref m_Attempts); m_Errors.Enqueue((f.Name, e)); });
+                if (!FileTransfer.IsSmall(f))
+                {
+                    PutInPlace(ref waiting, ref failing);
+                    failing = f;
+                    await t.RunAsync(token).ConfigureAwait(false);
+                    FileDone();
+                }
+                else
+                {
+                    var held = await store.LockFileAsync(f.Name, token).ConfigureAwait(false);
+                    if (store.IsInPlace(f))
+                    {
+                        held.Dispose();
+                        t.CreditInPlace();
+                        FileDone();
+                    }
+                    else
+                    {
+                        var receiving = t.ReceiveWholeAsync(token); // runs until its request is sent
+                        try { PutInPlace(ref waiting, ref failing); }
+                        catch
+                        {
+                            m_Cancel!.Cancel();
+                            try { ReturnBuffer(await receiving.ConfigureAwait(false)); }
+                            catch (Exception e) when (e is OperationCanceledException or PackageException) { }
+                            held.Dispose();
+                            throw;
+                        }
+                        failing = f;
+                        try { waiting = new Received(f, t, await receiving.ConfigureAwait(false), held); }
+                        catch
+                        {
+                            held.Dispose();
+                            throw;
+                        }
+                    }
+                }
+                if (!grown) { grown = true; grow(); }
+            }
+            if (!token.IsCancellationRequested) PutInPlace(ref waiting, ref failing);
+        }
+        catch (OperationCanceledException) when (token.IsCancellationRequested) { }
+        catch (Exception e) when (e is PackageException or FatalTransferException or IOException or UnauthorizedAccessException)
+        {
+            string name = failing?.Name ?? "";
+            if (e is IOException or UnauthorizedAccessException) m_Errors.Enqueue((name, e.Message));
+            m_Fatal ??= $"file {name}: {e.Message}";
+            m_Cancel!.Cancel();
+        }
+        finally
+        {
+            // cancelled (or failed) before its write: the bytes go back, the file stays to fetch
+            if (waiting is { } left)
+            {
+                ReturnBuffer(left.Bytes);
+                left.Held.Dispose();
+            }
+        }
+    }
+
+    /// <summary>Writes the waiting file in place, if any, and counts it done; <paramref name="failing"/> names it meanwhile.</summary>
+    private void PutInPlace(ref Received? waiting, ref PackageFile? failing)
+    {
+        if (waiting is not { } r) return;
+        waiting = null;
+        failing = r.File;
+        try { r.Transfer.PutInPlace(r.Bytes); }
+        finally { r.Held.Dispose(); }
+        FileDone();
+    }
+
+    private void FileDone()
+    {
+        Interlocked.Increment(ref m_Attempts);
+        Interlocked.Increment(ref m_DoneCount);
+    }
+
+    private static void ReturnBuffer(FileTransfer.CheckedBytes bytes) => System.Buffers.ArrayPool<byte>.Shared.Return(bytes.Buffer);
 
     private protected override void OnAbort() => m_Cancel?.Cancel();
 

@@ -1,13 +1,17 @@
 namespace Velmar.AssetPackages;
 
 /// <summary>
-/// A transfer that brings fewer than <see cref="MinBytes"/> in a window of <see cref="Window"/> (real time) fails that
-/// attempt: a host that sends a byte now and then re-arms the idle time-out for ever, this rule ends it.
+/// A transfer that brings fewer than <see cref="MinBytes"/> in a window of <see cref="Window"/> on <see cref="Clock"/>
+/// (real time) fails that attempt: a host that sends a byte now and then re-arms the idle time-out for ever, this rule
+/// ends it.
 /// </summary>
 public sealed record SlowTransferRule(long MinBytes, TimeSpan Window)
 {
     /// <summary>1 KiB in 30 s: far below any real link.</summary>
     public static readonly SlowTransferRule Default = new(1024, TimeSpan.FromSeconds(30));
+
+    /// <summary>The clock the windows are measured on: the system's; a test gives one it moves.</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
 }
 
 /// <summary>
@@ -27,7 +31,7 @@ internal sealed class TransferSettings(int retries, TimeSpan idleTimeout, TimeSp
     public TimeSpan RetryDelayBase { get; } = retryDelayBase;
     public TimeProvider Time { get; } = time ?? TimeProvider.System;
 
-    /// <summary>The least a transfer must bring in each of its windows (real time), or the attempt fails.</summary>
+    /// <summary>The least a transfer must bring in each of its windows (on the rule's clock), or the attempt fails.</summary>
     public SlowTransferRule Slow { get; } = slow ?? SlowTransferRule.Default;
 
     /// <summary>The wait before attempt 1, 2, 3...: base × 2^(attempt-1) × [0.5, 1.5), at most <see cref="MaxBackoff"/>.</summary>

@@ -27,7 +27,9 @@ public sealed record ChannelHandshake(string Path, IReadOnlyDictionary<string, s
 /// <summary>
 /// An upgraded connection of the game-channel endpoint: what it received, and the ways a test makes it misbehave
 /// (send text, binary or fragmented messages, close, drop the connection, drop it in the middle of a message).
-/// Server sends go out one at a time. Thread-safe.
+/// Server sends go out one at a time, the steps a test asks for in the order it asked. Thread-safe; the steps run on
+/// the thread pool, never on the caller's synchronisation context, so a frame-driven main thread may wait for them
+/// without running a frame.
 /// </summary>
 public sealed class ChannelConnection
 {
@@ -46,6 +48,8 @@ public sealed class ChannelConnection
     private readonly HttpContext m_Context;
     private readonly WebSocket m_Socket;
     private readonly SemaphoreSlim m_SendLock = new(1, 1);
+    private readonly object m_StepLock = new();
+    private Task m_LastStep = Task.CompletedTask;
     private readonly List<ChannelMessage> m_Messages = new();
     private readonly TaskCompletionSource m_Ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
@@ -70,27 +74,27 @@ public sealed class ChannelConnection
 
     public bool IsEnded => m_Ended.Task.IsCompleted;
 
-    public Task SendTextAsync(string text) => SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, int.MaxValue);
+    public Task SendTextAsync(string text) => OffCaller(() => SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, int.MaxValue));
 
-    public Task SendBinaryAsync(byte[] data) => SendAsync(data, WebSocketMessageType.Binary, int.MaxValue);
+    public Task SendBinaryAsync(byte[] data) => OffCaller(() => SendAsync(data, WebSocketMessageType.Binary, int.MaxValue));
 
     /// <summary>One message sent as frames of at most <paramref name="fragmentBytes"/> bytes.</summary>
     public Task SendFragmentedAsync(byte[] data, int fragmentBytes, bool text = false) =>
-        SendAsync(data, text ? WebSocketMessageType.Text : WebSocketMessageType.Binary, Math.Max(1, fragmentBytes));
+        OffCaller(() => SendAsync(data, text ? WebSocketMessageType.Text : WebSocketMessageType.Binary, Math.Max(1, fragmentBytes)));
 
     /// <summary>Starts the close handshake with this code; the client's answer ends the connection.</summary>
-    public async Task CloseAsync(WebSocketCloseStatus status, string reason)
+    public Task CloseAsync(WebSocketCloseStatus status, string reason) => OffCaller(async () =>
     {
         await m_SendLock.WaitAsync().ConfigureAwait(false);
         try { await m_Socket.CloseOutputAsync(status, reason, CancellationToken.None).ConfigureAwait(false); }
         finally { m_SendLock.Release(); }
-    }
+    });
 
     /// <summary>Cuts the connection without a close.</summary>
     public void Drop() => m_Context.Abort();
 
     /// <summary>Sends the first <paramref name="sentBytes"/> bytes of a message as an unfinished frame, then cuts the connection.</summary>
-    public async Task DropMidMessageAsync(byte[] data, int sentBytes)
+    public Task DropMidMessageAsync(byte[] data, int sentBytes) => OffCaller(async () =>
     {
         await m_SendLock.WaitAsync().ConfigureAwait(false);
         try
@@ -99,6 +103,21 @@ public sealed class ChannelConnection
             m_Context.Abort();
         }
         finally { m_SendLock.Release(); }
+    });
+
+    /// <summary>
+    /// Runs the step on the thread pool after the steps asked for before it. On the caller's thread the server's own
+    /// awaits would resume on its context: a main thread that waits for the step without running frames would never
+    /// let a send that had to wait for the socket go on.
+    /// </summary>
+    private Task OffCaller(Func<Task> step)
+    {
+        lock (m_StepLock)
+        {
+            var next = m_LastStep.ContinueWith(_ => step(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
+            m_LastStep = next;
+            return next;
+        }
     }
 
     private async Task SendAsync(ReadOnlyMemory<byte> data, WebSocketMessageType type, int fragmentBytes)

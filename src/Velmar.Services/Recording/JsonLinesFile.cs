@@ -39,7 +39,7 @@ public sealed class JsonLinesFile
             line[k] = v;
         }
         string text = line.ToJsonString(Compact) + "\n";
-        string? failure = null;
+        Exception? failure = null;
         lock (m_Lock)
         {
             try
@@ -59,12 +59,13 @@ public sealed class JsonLinesFile
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 m_Dropped++;
-                if (!m_Failing) failure = e.Message;
+                if (!m_Failing) failure = e;
                 m_Failing = true;
             }
         }
         // outside the lock: a handler of the engine log may write a record of its own
-        if (failure is not null) Velmar.Engine.EngineLog.Warning($"A record for '{FilePath}' was dropped: {failure}");
+        // a warning, not an exception: an exception on the engine log may itself be recorded here
+        if (failure is not null) Velmar.Engine.EngineLog.Warning(Velmar.Engine.DiskFull.Describe($"Records not kept in '{FilePath}'", failure));
     }
 
     /// <summary>Every whole record in the file, oldest first; none when the file does not exist.</summary>

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Velmar.ContentHost;
 using Velmar.ContentHost.GameChannel;
@@ -10,9 +9,10 @@ using Velmar.Testing;
 namespace Game.Hotfix.Tests.Showcase;
 
 /// <summary>The showcase's channel screen, driven with pointer events against the content host's WebSocket endpoint.</summary>
+[Collection(RuntimeCollection.Name)]
 public sealed class ChannelScreenTests : IDisposable
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan Patience = TestEngine.Patience;
     private readonly TestEngine e = new((dir, clock) => new EngineOptions { DataDir = dir, Clock = clock, RandomSeed = 1, ScreenWidth = 1080, ScreenHeight = 1920 });
     private readonly ContentServer m_Server = new();
     private readonly GameChannelRecorder m_Channel;
@@ -35,18 +35,7 @@ public sealed class ChannelScreenTests : IDisposable
         e.Frames(1);
     }
 
-    private void RunUntil(Func<bool> condition, string what)
-    {
-        var watch = Stopwatch.StartNew();
-        var loop = e.Runtime.MainLoop;
-        while (!condition())
-        {
-            var left = Patience - watch.Elapsed;
-            if (left <= TimeSpan.Zero) throw new Xunit.Sdk.XunitException("never saw " + what);
-            if (loop.PendingCount == 0) SpinWait.SpinUntil(() => loop.PendingCount > 0, left);
-            e.Frames(1);
-        }
-    }
+    private void RunUntil(Func<bool> condition, string what) => e.RunUntil(condition, what, Patience);
 
     private static string LabelText(string name) => SceneObject.Find(name)!.GetComponent<UiLabel>()!.Text;
 

@@ -6,6 +6,7 @@ using Velmar.Testing;
 
 namespace Game.Hotfix.Tests.Showcase;
 
+[Collection(RuntimeCollection.Name)]
 public class CoreRuntimeScreenTests
 {
     private static void Click(TestEngine e, string objectName)

@@ -8,6 +8,7 @@ using Velmar.Testing;
 namespace Game.Hotfix.Tests.Showcase;
 
 /// <summary>The showcase's notification screen on the desktop notification services, driven by its buttons.</summary>
+[Collection(RuntimeCollection.Name)]
 public sealed class NotificationsScreenTests : IDisposable
 {
     private readonly NotificationWorld m_W = new();

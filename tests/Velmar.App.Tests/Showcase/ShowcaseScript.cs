@@ -83,7 +83,7 @@ public sealed class ShowcaseScript(ITestOutputHelper output)
         string? failure = null;
         var watch = Stopwatch.StartNew();
         var frame = new ShowcaseFrame(dir);
-        AppHost.FrameObserver = (rt, window) =>
+        int rc = WholeApp.Run(args, (rt, window) =>
         {
             if ((window is null && !headless) || failure is not null || index >= m_Steps.Count) return;
             var (name, step, limit) = m_Steps[index];
@@ -105,10 +105,7 @@ public sealed class ShowcaseScript(ITestOutputHelper output)
                 rt.RequestQuit();
             }
             else frame.StepFrames++;
-        };
-        int rc;
-        try { rc = AppHost.Run(HostOptions.Parse(args.ToArray()), settings ?? AppSettings.Load(null)); }
-        finally { AppHost.FrameObserver = null; }
+        }, settings);
 
         if (failure is not null) throw new Xunit.Sdk.XunitException(failure);
         Assert.True(index == m_Steps.Count, $"the app ended at step '{(index < m_Steps.Count ? m_Steps[index].Name : "")}'");

@@ -9,6 +9,7 @@ namespace Velmar.AssetPackages.Tests;
 /// expiry, fails the manifest update whatever its source (host, sandbox, active), the refused one never becomes active
 /// or saved, and an intended downgrade, published as a new pack of the old content, is accepted.
 /// </summary>
+[Collection(RuntimeCollection.Name)]
 public sealed class ReleaseOrderTests
 {
     private static string SequenceOf(string package) =>
@@ -109,11 +110,24 @@ public sealed class ReleaseOrderTests
         }, "v2", Refused: false),
     };
 
-    public static TheoryData<string> LostStoreCases => new(s_LostStore.Keys);
+    /// <summary>Every case after a restart, and within the run that saved v2 (which remembers what it checked, and must see the change).</summary>
+    public static TheoryData<string, bool> LostStoreCases
+    {
+        get
+        {
+            var data = new TheoryData<string, bool>();
+            foreach (var name in s_LostStore.Keys)
+            {
+                data.Add(name, true);
+                data.Add(name, false);
+            }
+            return data;
+        }
+    }
 
     [Theory]
     [MemberData(nameof(LostStoreCases))]
-    public void With_the_preference_store_lost_the_saved_manifests_that_verify_keep_the_release_order(string name)
+    public void With_the_preference_store_lost_the_saved_manifests_that_verify_keep_the_release_order(string name, bool restart)
     {
         var c = s_LostStore[name];
         using var w = new PackageWorld();
@@ -128,7 +142,7 @@ public sealed class ReleaseOrderTests
         var prefs = EngineRuntime.Require().Preferences;
         prefs.DeleteAll(); // as a store found unreadable is set aside and started empty
         File.WriteAllText(Path.Combine(w.HostDir, PackageManifest.VersionFileName(PackageWorld.Package)), c.HostNames);
-        p = w.Start();
+        if (restart) p = w.Start();
         var m = Update(w, p, c.HostNames);
         if (c.Refused)
         {

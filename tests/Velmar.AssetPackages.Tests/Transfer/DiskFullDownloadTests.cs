@@ -8,6 +8,7 @@ namespace Velmar.AssetPackages.Tests;
 /// the space): the downloader fails naming the full disk, leaves nothing of its own behind in the sandbox (no .part,
 /// no part-state file, no file under a private name), and the next start converges once the space is back.
 /// </summary>
+[Collection(RuntimeCollection.Name)]
 public sealed class DiskFullDownloadTests
 {
     /// <summary>Bytes left free when the download begins: none, or room for the small files and the part state of a larger one, not for its .part.</summary>

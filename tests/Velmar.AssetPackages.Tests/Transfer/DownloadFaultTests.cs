@@ -1,6 +1,7 @@
 using System.Text;
 using Velmar.ContentHost;
 using Velmar.Engine;
+using Velmar.Testing;
 
 namespace Velmar.AssetPackages.Tests;
 
@@ -9,6 +10,7 @@ namespace Velmar.AssetPackages.Tests;
 /// requests for the faulty file, a cache with nothing corrupt in it, no .part after success, and the next start
 /// converging once the fault is gone, without anyone deleting the cache.
 /// </summary>
+[Collection(RuntimeCollection.Name)]
 public sealed class DownloadFaultTests
 {
     public enum Stage { Download, Manifest }
@@ -36,10 +38,12 @@ public sealed class DownloadFaultTests
             w.Server.Faults.Add(FaultRule.RangeOffBy(p, 1000, times: 1));
         }, Stage.Download, true, "unexpected Content-Range", 3),
         ["stall (idle time-out) once"] = new((w, p) => w.Server.Faults.Add(FaultRule.StallAfter(p, 20_000, TimeSpan.FromSeconds(20), times: 1)), Stage.Download, true, "idle time-out", 2),
-        // 64 bytes every 50 ms re-arm the idle time-out for ever; the slow-transfer rule ends the attempt (the host logs a
-        // trickled request only when its trickle ends, so the requests are not counted here)
-        ["trickle below the slow-transfer rule once"] = new((w, p) => w.Server.Faults.Add(FaultRule.TrickleBy(p, 64, TimeSpan.FromMilliseconds(50), times: 1)), Stage.Download, true, "too slow", null),
-        ["trickle below the slow-transfer rule always"] = new((w, p) => w.Server.Faults.Add(FaultRule.TrickleBy(p, 64, TimeSpan.FromMilliseconds(50))), Stage.Download, false, "too slow", null),
+        // 64 bytes every 50 ms of the world's trickle clock, which the slow-transfer rule is measured on: each byte
+        // re-arms the idle time-out, the rule ends the attempt
+        ["trickle below the slow-transfer rule once"] = new((w, p) =>
+            w.Server.Faults.Add(FaultRule.TrickleBy(p, 64, TimeSpan.FromMilliseconds(50), times: 1, clock: w.TrickleClock)), Stage.Download, true, "too slow", 2),
+        ["trickle below the slow-transfer rule always"] = new((w, p) =>
+            w.Server.Faults.Add(FaultRule.TrickleBy(p, 64, TimeSpan.FromMilliseconds(50), clock: w.TrickleClock)), Stage.Download, false, "too slow", 4),
         ["missing on the main host, present on the fallback"] = new((w, p) =>
         {
             w.FallbackHost = w.Server.Url("mirror/" + PackageWorld.HostPath);

@@ -1,4 +1,5 @@
 using Velmar.ContentHost;
+using Velmar.Testing;
 
 namespace Velmar.AssetPackages.Tests;
 
@@ -7,6 +8,7 @@ namespace Velmar.AssetPackages.Tests;
 /// files are kept, how they are resumed (a Range guarded by If-Range), when they start again from byte 0, and that the
 /// final SHA-256 check decides.
 /// </summary>
+[Collection(RuntimeCollection.Name)]
 public sealed class ResumeTests
 {
     private const int CutAt = 40_000;

@@ -1,5 +1,6 @@
 using Velmar.ContentHost;
 using Velmar.Engine;
+using Velmar.Testing;
 
 namespace Velmar.AssetPackages.Tests;
 
@@ -7,6 +8,7 @@ namespace Velmar.AssetPackages.Tests;
 /// The wait before each retry of a file: base × 2^(attempt-1) × [0.5, 1.5) from the seeded jitter, at most 10 s,
 /// waited on the package's clock, so a failing file costs no real time here.
 /// </summary>
+[Collection(RuntimeCollection.Name)]
 public sealed class RetryBackoffTests
 {
     /// <summary>The waits in whole milliseconds (the resolution a timer is set to).</summary>

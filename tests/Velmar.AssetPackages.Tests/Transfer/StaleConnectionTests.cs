@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Velmar.Testing;
 
 namespace Velmar.AssetPackages.Tests;
 
@@ -10,6 +11,7 @@ namespace Velmar.AssetPackages.Tests;
 /// once on a new connection and succeeds; a server that never answers still fails the request, after that one
 /// re-send.
 /// </summary>
+[Collection(RuntimeCollection.Name)]
 public sealed class StaleConnectionTests
 {
     /// <summary>What the server does with the n-th request (0-based) it reads on a connection.</summary>

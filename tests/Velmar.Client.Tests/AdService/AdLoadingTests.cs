@@ -1,8 +1,10 @@
 using Velmar.Engine;
 using Velmar.Services.Ads;
+using Velmar.Testing;
 
 namespace Velmar.Client.Tests.AdService;
 
+[Collection(RuntimeCollection.Name)]
 public sealed class AdLoadingTests : IDisposable
 {
     private readonly AdWorld w = new();

@@ -1,9 +1,11 @@
 using Velmar.Engine;
 using Velmar.Services.Ads;
+using Velmar.Testing;
 
 namespace Velmar.Client.Tests.AdService;
 
 /// <summary>The hand-over of listener calls from any thread to the main loop.</summary>
+[Collection(RuntimeCollection.Name)]
 public sealed class AdQueueTests : IDisposable
 {
     private readonly AdWorld w = new();
@@ -132,8 +134,13 @@ public sealed class AdQueueTests : IDisposable
         Assert.Equal(["start"], order);
         Assert.Contains(w.E.Logs, l => l.Kind == LogKind.Exception && l.Message == "System.InvalidOperationException: game code broke");
         Assert.Equal(3, SceneObject.FindFirst<AdServiceComp>()!.QueuedActionCount);
+        w.Lines.Clear();
         w.E.Frames(1);
         Assert.Equal(["start", "reward"], order);
-        Assert.Equal(0, SceneObject.FindFirst<AdServiceComp>()!.QueuedActionCount);
+        Assert.Equal(
+            ["激励广告奖励回调，Placement：p-general", "激励广告播放完成，Placement：p-general", "激励广告关闭，获得奖励：True，Placement：p-general", "加载激励广告，Placement：p-general"],
+            w.Texts);
+        w.WaitNetwork();
+        Assert.Equal(1, SceneObject.FindFirst<AdServiceComp>()!.QueuedActionCount); // only the answer to the reload the close asked for
     }
 }

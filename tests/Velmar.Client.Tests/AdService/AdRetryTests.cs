@@ -1,8 +1,10 @@
 using Velmar.Services.Ads;
+using Velmar.Testing;
 
 namespace Velmar.Client.Tests.AdService;
 
 /// <summary>Retry back-off of failed loads, on the manual clock: frames of 0.25 s, so every delay lands on a frame.</summary>
+[Collection(RuntimeCollection.Name)]
 public sealed class AdRetryTests : IDisposable
 {
     private const double Dt = 0.25;

@@ -7,6 +7,7 @@ using Velmar.Testing;
 
 namespace Velmar.Client.Tests.AdService;
 
+[Collection(RuntimeCollection.Name)]
 public sealed class AdRevenueTests : IDisposable
 {
     private const string Analytics = "af_complete_registration";

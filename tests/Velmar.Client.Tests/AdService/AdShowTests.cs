@@ -4,6 +4,7 @@ using Velmar.Testing;
 
 namespace Velmar.Client.Tests.AdService;
 
+[Collection(RuntimeCollection.Name)]
 public sealed class AdShowTests : IDisposable
 {
     private readonly AdWorld w = new();

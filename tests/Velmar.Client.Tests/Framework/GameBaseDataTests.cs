@@ -1,6 +1,7 @@
 using Velmar.Testing;
 namespace Velmar.Client.Tests.Framework;
 
+[Collection(RuntimeCollection.Name)]
 public class GameBaseDataTests : IDisposable
 {
     private readonly LogCapture m_Log = new();

@@ -3,6 +3,7 @@ using Velmar.Testing;
 
 namespace Velmar.Client.Tests.Framework;
 
+[Collection(RuntimeCollection.Name)]
 public sealed class RunSettingsTests
 {
     private const string KeyA = "-----BEGIN PUBLIC KEY-----\nA\n-----END PUBLIC KEY-----";

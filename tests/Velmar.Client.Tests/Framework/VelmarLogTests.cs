@@ -4,6 +4,7 @@ using Velmar.Framework;
 
 namespace Velmar.Client.Tests.Framework;
 
+[Collection(RuntimeCollection.Name)]
 public class VelmarLogTests : IDisposable
 {
     private readonly LogCapture m_Log = new();

@@ -5,6 +5,7 @@ using Velmar.Testing;
 
 namespace Velmar.Client.Tests.InteractiveGrass;
 
+[Collection(RuntimeCollection.Name)]
 public class DynamicGrassShaderCtrlTests
 {
     private const int Seed = 1234;

@@ -4,8 +4,8 @@ using Velmar.Testing;
 
 namespace Velmar.Client.Tests.Reown;
 
-[Collection(LocalChainCollection.Name)]
-public class AppKitInitTests(LocalChains chains)
+[Collection(RuntimeCollection.Name)]
+public class AppKitInitTests(LocalChains chains) : IClassFixture<LocalChains>
 {
     private const string Start = "[AppKit Init] AppKit  start initialize. ";
 

@@ -5,6 +5,7 @@ using Velmar.Testing;
 namespace Velmar.Client.Tests.Reown;
 
 /// <summary>The wallet manager's table, caller errors and connection wait, which need no chain.</summary>
+[Collection(RuntimeCollection.Name)]
 public class ReownManagerTableTests
 {
     [Theory]

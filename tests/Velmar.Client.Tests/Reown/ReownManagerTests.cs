@@ -7,8 +7,8 @@ using Velmar.Testing;
 namespace Velmar.Client.Tests.Reown;
 
 /// <summary>The wallet manager against the real local chain, connected through the wallet view.</summary>
-[Collection(LocalChainCollection.Name)]
-public class ReownManagerTests(LocalChains chains)
+[Collection(RuntimeCollection.Name)]
+public class ReownManagerTests(LocalChains chains) : IClassFixture<LocalChains>
 {
     private static string ConnectedLine(string op) =>
         $"[AppKit] {op}  AppKit.IsAccountConnected:True AppKit.NetworkController.ActiveChain:Base";

@@ -67,9 +67,11 @@ public class GameServiceEndpointTests
         await using var host = await GameServiceHost.StartAsync();
         var rec = host.Recorder;
         rec.Hold(GameServiceEndpoint.UserReport);
+        var both = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        rec.Received += _ => { if (rec.Count(GameServiceEndpoint.UserReport) == 2) both.TrySetResult(); };
         var first = s_Http.PostAsync(host.BaseUrl + "/api/user/report", Json("1"));
         var second = s_Http.PostAsync(host.BaseUrl + "/api/user/report", Json("2"));
-        Assert.True(SpinWait.SpinUntil(() => rec.Count(GameServiceEndpoint.UserReport) == 2, TimeSpan.FromSeconds(10)));
+        await both.Task.WaitAsync(TimeSpan.FromSeconds(30));
         Assert.False(first.IsCompleted || second.IsCompleted);
         Assert.Equal(0, rec.AnsweredCount);
 

@@ -3,6 +3,7 @@ using Velmar.Testing;
 
 namespace Velmar.Engine.Tests.Bridge;
 
+[Collection(RuntimeCollection.Name)]
 public sealed class HostActivityServicesTests
 {
     private sealed class Services : IHostActivityServices

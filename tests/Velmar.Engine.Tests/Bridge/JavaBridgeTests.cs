@@ -2,6 +2,7 @@ using Velmar.Testing;
 
 namespace Velmar.Engine.Tests.Bridge;
 
+[Collection(RuntimeCollection.Name)]
 public class JavaBridgeTests
 {
     public sealed class FakeBuild

@@ -5,6 +5,7 @@ using Velmar.Testing;
 
 namespace Velmar.Engine.Tests.CodeModules;
 
+[Collection(RuntimeCollection.Name)]
 public class CodeModuleLoaderTests
 {
     // Three modules like the hot-update ones: a leaf, one that uses it, and one that uses both and the base library.

@@ -5,6 +5,7 @@ using Velmar.Testing;
 
 namespace Velmar.Engine.Tests.Navigation;
 
+[Collection(RuntimeCollection.Name)]
 public class NavigationAgentTests
 {
     [Theory]

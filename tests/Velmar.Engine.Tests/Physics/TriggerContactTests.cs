@@ -5,6 +5,7 @@ using Velmar.Testing;
 
 namespace Velmar.Engine.Tests.Physics;
 
+[Collection(RuntimeCollection.Name)]
 public class TriggerContactTests
 {
     /// <summary>Writes each contact as "hook self other" and when in the frame it came.</summary>

@@ -4,6 +4,7 @@ using Velmar.Testing;
 
 namespace Velmar.Engine.Tests.Rendering;
 
+[Collection(RuntimeCollection.Name)]
 public class CameraTests
 {
     [Fact]

@@ -5,6 +5,7 @@ using Velmar.Testing;
 
 namespace Velmar.Engine.Tests.Rendering;
 
+[Collection(RuntimeCollection.Name)]
 public class GpuBufferAndDrawTests
 {
     [StructLayout(LayoutKind.Sequential)]

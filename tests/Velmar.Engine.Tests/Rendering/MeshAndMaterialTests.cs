@@ -4,6 +4,7 @@ using Velmar.Testing;
 
 namespace Velmar.Engine.Tests.Rendering;
 
+[Collection(RuntimeCollection.Name)]
 public class MeshAndMaterialTests
 {
     private static readonly Vector3[] FourVertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitZ, Vector3.One];

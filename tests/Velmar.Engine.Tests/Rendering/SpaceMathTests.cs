@@ -5,6 +5,7 @@ using Velmar.Testing;
 
 namespace Velmar.Engine.Tests.Rendering;
 
+[Collection(RuntimeCollection.Name)]
 public class SpaceMathTests
 {
     private static void Near(Vector3 expected, Vector3 actual, float eps = 1e-5f) =>

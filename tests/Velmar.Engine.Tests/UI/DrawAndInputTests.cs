@@ -5,6 +5,7 @@ using Velmar.Testing;
 
 namespace Velmar.Engine.Tests.UI;
 
+[Collection(RuntimeCollection.Name)]
 public class DrawAndInputTests
 {
     private static string Order() => string.Join(" ", UiScene.BuildDrawList().Select(i => i.Source.Name));

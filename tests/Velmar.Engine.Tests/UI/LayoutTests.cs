@@ -2,9 +2,11 @@ using System.Numerics;
 using Velmar.Engine;
 using Velmar.Engine.Scenes;
 using Velmar.Engine.UI;
+using Velmar.Testing;
 
 namespace Velmar.Engine.Tests.UI;
 
+[Collection(RuntimeCollection.Name)]
 public class LayoutTests
 {
     // parent 400x200 at the canvas centre (canvas 1080x1920 units): parent rect (340, 860, 400, 200)

@@ -7,6 +7,7 @@ using Velmar.Testing;
 
 namespace Velmar.Engine.Tests.UI;
 
+[Collection(RuntimeCollection.Name)]
 public class PngAndResourceTests
 {
     /// <summary>A minimal PNG writer: one IDAT, every row with the given filter, optional PLTE/tRNS.</summary>

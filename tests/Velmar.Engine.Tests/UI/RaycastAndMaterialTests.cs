@@ -5,6 +5,7 @@ using Velmar.Testing;
 
 namespace Velmar.Engine.Tests.UI;
 
+[Collection(RuntimeCollection.Name)]
 public class RaycastAndMaterialTests
 {
     [Fact]

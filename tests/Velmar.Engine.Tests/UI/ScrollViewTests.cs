@@ -9,6 +9,7 @@ namespace Velmar.Engine.Tests.UI;
 /// The scroll view: a 400 × 500 viewport (pivot at its top, so the content's local y is the scroll offset) whose
 /// content is 2000 high, on a 1080 × 1920 screen without scaling: 1500 units of room.
 /// </summary>
+[Collection(RuntimeCollection.Name)]
 public class ScrollViewTests
 {
     private sealed class World : IDisposable

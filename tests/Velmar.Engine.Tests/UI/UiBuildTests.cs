@@ -1,9 +1,11 @@
 using System.Numerics;
 using Velmar.Engine;
 using Velmar.Engine.UI;
+using Velmar.Testing;
 
 namespace Velmar.Engine.Tests.UI;
 
+[Collection(RuntimeCollection.Name)]
 public class UiBuildTests
 {
     [Fact]

@@ -59,9 +59,10 @@ public sealed class LocalServer : IAsyncLifetime
     }
 }
 
+[Collection(RuntimeCollection.Name)]
 public class WebRequestTests(LocalServer server) : IClassFixture<LocalServer>
 {
-    private static void RunUntilDone(TestEngine e, WebRequest r) => e.FramesUntil(() => r.IsDone, maxFrames: 2000, sleepMsForIo: 5);
+    private static void RunUntilDone(TestEngine e, WebRequest r) => e.RunUntil(() => r.IsDone, "the request done");
 
     [Fact]
     public void Get_succeeds_with_text_bytes_code_and_headers()
@@ -212,10 +213,10 @@ public class WebRequestTests(LocalServer server) : IClassFixture<LocalServer>
         async Task AwaitIt() { var got = await op; Assert.Same(r, got); awaitFrame = e.Runtime.FrameCount; }
         var t = AwaitIt();
         // the transfer finishes on another thread; nothing changes until a frame drains the main loop
-        SpinWait.SpinUntil(() => e.Runtime.MainLoop.PendingCount > 0, TimeSpan.FromSeconds(10));
+        e.WaitForPost("the completion");
         Assert.False(r.IsDone);
         Assert.Equal(WebRequestResult.InProgress, r.Result);
-        e.FramesUntil(() => t.IsCompleted, 2000, sleepMsForIo: 5);
+        e.RunUntil(() => t.IsCompleted, "the await resumed");
         Assert.True(onMain);
         Assert.True(callbackFrame > sentFrame);
         Assert.True(awaitFrame >= callbackFrame);

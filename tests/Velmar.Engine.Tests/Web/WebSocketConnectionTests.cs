@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net.WebSockets;
 using Velmar.ContentHost;
 using Velmar.ContentHost.GameChannel;
@@ -7,9 +6,10 @@ using Velmar.Testing;
 namespace Velmar.Engine.Tests.Web;
 
 /// <summary>The event-style socket against the content host's WebSocket endpoint: threads, state and order of its events.</summary>
+[Collection(RuntimeCollection.Name)]
 public sealed class WebSocketConnectionTests : IDisposable
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan Patience = TestEngine.Patience;
     private readonly TestEngine e = new();
     private readonly ContentServer m_Server = new();
     private readonly GameChannelRecorder m_Channel;
@@ -45,18 +45,8 @@ public sealed class WebSocketConnectionTests : IDisposable
         m_OnMainThread.Add(e.Runtime.IsMainThread);
     }
 
-    private void RunUntil(Func<bool> condition)
-    {
-        var watch = Stopwatch.StartNew();
-        var loop = e.Runtime.MainLoop;
-        while (!condition())
-        {
-            var left = Patience - watch.Elapsed;
-            if (left <= TimeSpan.Zero) throw new Xunit.Sdk.XunitException("Condition not met; events: " + string.Join(", ", m_Events));
-            if (loop.PendingCount == 0) SpinWait.SpinUntil(() => loop.PendingCount > 0, left);
-            e.Frames(1);
-        }
-    }
+    private void RunUntil(Func<bool> condition) =>
+        e.RunUntil(condition, "the socket's events", Patience, state: () => "events: " + string.Join(", ", m_Events));
 
     private static void Done(Task t) => Assert.True(t.Wait(Patience), "the server step did not finish");
 
@@ -67,7 +57,7 @@ public sealed class WebSocketConnectionTests : IDisposable
         s.SetRequestHeader("X-Probe", "1");
         s.Open();
         Assert.True(m_Channel.WaitFor(r => r.Connections.Count == 1, Patience));
-        Assert.True(SpinWait.SpinUntil(() => e.Runtime.MainLoop.PendingCount > 0, Patience));
+        e.WaitForPost("the open", Patience);
         Assert.Equal(WebSocketConnectionState.Connecting, s.State);
         Assert.Throws<InvalidOperationException>(() => s.Send([1]));
 

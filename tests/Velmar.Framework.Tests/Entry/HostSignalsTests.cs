@@ -3,6 +3,7 @@ using Velmar.Testing;
 
 namespace Velmar.Framework.Tests.Entry;
 
+[Collection(RuntimeCollection.Name)]
 public class HostSignalsTests
 {
     [Fact]

@@ -13,6 +13,7 @@ public sealed class HookWatcher : SceneComponent
     private void WhenFrame() => Journal.Lines.Add($"watcher frame {FrameTime.FrameCount}");
 }
 
+[Collection(RuntimeCollection.Name)]
 public class ProcedureComponentTests : IDisposable
 {
     private readonly LogCapture m_Log = new();

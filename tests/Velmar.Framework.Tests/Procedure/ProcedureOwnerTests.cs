@@ -5,6 +5,7 @@ using Velmar.Testing;
 
 namespace Velmar.Framework.Tests.Procedure;
 
+[Collection(RuntimeCollection.Name)]
 public class ProcedureOwnerTests : IDisposable
 {
     private readonly LogCapture m_Log = new();
@@ -150,6 +151,7 @@ public class ProcedureOwnerTests : IDisposable
 }
 
 /// <summary>The machine driven by the base component's frame update.</summary>
+[Collection(RuntimeCollection.Name)]
 public class ProcedureManagerTests : IDisposable
 {
     private readonly LogCapture m_Log = new();

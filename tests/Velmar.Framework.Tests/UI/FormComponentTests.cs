@@ -72,6 +72,7 @@ public sealed class RegisteredLoader : FrameworkComponent, IFormTemplateLoader
     public void LoadFormTemplate(string assetPath, Action<SceneObject?> loaded) => Inner.LoadFormTemplate(assetPath, loaded);
 }
 
+[Collection(RuntimeCollection.Name)]
 public class FormComponentTests : IDisposable
 {
     private readonly LogCapture m_Log = new();

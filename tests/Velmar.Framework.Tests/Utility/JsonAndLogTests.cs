@@ -5,6 +5,7 @@ using Velmar.Testing;
 
 namespace Velmar.Framework.Tests.Utility;
 
+[Collection(RuntimeCollection.Name)]
 public class JsonAndLogTests
 {
     [Fact]

@@ -1,7 +1,9 @@
 using Velmar.Services.Ads;
+using Velmar.Testing;
 
 namespace Velmar.Services.Tests.Ads;
 
+[Collection(RuntimeCollection.Name)]
 public sealed class DesktopAdNetworkTests
 {
     public static TheoryData<string, string, string?, string> StartUps => new()

@@ -5,6 +5,7 @@ using Velmar.Testing;
 namespace Velmar.Services.Tests.Ads;
 
 /// <summary>The window ad a person watches and clicks, driven on the manual clock.</summary>
+[Collection(RuntimeCollection.Name)]
 public sealed class RewardedAdViewTests : IDisposable
 {
     private readonly TestEngine e = new();

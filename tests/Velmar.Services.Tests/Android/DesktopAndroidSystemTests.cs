@@ -6,6 +6,7 @@ using Velmar.Testing;
 namespace Velmar.Services.Tests.Android;
 
 /// <summary>The desktop Android system's notifications: when it shows one, and the channels it keeps for the app.</summary>
+[Collection(RuntimeCollection.Name)]
 public sealed class DesktopAndroidSystemTests
 {
     public static TheoryData<int, bool, string[], bool, string> Posts => new()

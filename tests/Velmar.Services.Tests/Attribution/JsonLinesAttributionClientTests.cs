@@ -3,6 +3,7 @@ using Velmar.Testing;
 
 namespace Velmar.Services.Tests.Attribution;
 
+[Collection(RuntimeCollection.Name)]
 public sealed class JsonLinesAttributionClientTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "velmar-attribution-" + Guid.NewGuid().ToString("N"));

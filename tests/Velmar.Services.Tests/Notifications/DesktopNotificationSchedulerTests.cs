@@ -6,6 +6,7 @@ using Velmar.Testing;
 
 namespace Velmar.Services.Tests.Notifications;
 
+[Collection(RuntimeCollection.Name)]
 public sealed class DesktopNotificationSchedulerTests : IDisposable
 {
     private static readonly DateTime Start = new(2026, 3, 14, 9, 0, 0);

@@ -7,6 +7,7 @@ using Velmar.Testing;
 namespace Velmar.Services.Tests.Push;
 
 /// <summary>The notification part of a push message, which the system shows itself while the app is in the background.</summary>
+[Collection(RuntimeCollection.Name)]
 public sealed class PushBannerTests
 {
     public static TheoryData<bool, bool, bool, bool, string[]> Rows => new()

@@ -5,10 +5,12 @@ using Microsoft.AspNetCore.Builder;
 using Velmar.ContentHost;
 using Velmar.ContentHost.Push;
 using Velmar.Services.Push;
+using Velmar.Testing;
 
 namespace Velmar.Services.Tests.Push;
 
 /// <summary>The desktop push client against the content host's push service on 127.0.0.1.</summary>
+[Collection(RuntimeCollection.Name)]
 public sealed class PushServiceTests : IAsyncLifetime
 {
     private const string SenderKey = "test-sender-key-0123456789";
@@ -50,23 +52,24 @@ public sealed class PushServiceTests : IAsyncLifetime
         string token = await client.GetTokenAsync();
         Assert.NotEmpty(token);
 
-        using var response = await Send(SenderKey, new
+        // this thread is busy from the send until the message is in (it sends, then waits blocked), so a message raised
+        // on it could not arrive; a pool thread that raised the message earlier may well run the test after an await
+        int waiting = Environment.CurrentManagedThreadId;
+        var sent = Send(SenderKey, new
         {
             token,
             notification = new { title = "Sale", body = "50% off" },
             data = new Dictionary<string, string> { ["action"] = "schedule_local_notification", ["delay_minutes"] = "5", ["title"] = "t" },
         });
-        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
-        string? id = (string?)(await response.Content.ReadFromJsonAsync<JsonObject>())!["messageId"];
-
-        // this thread waits blocked, so a message raised on it could not arrive (after an await, a pool thread that
-        // raised it may resume the test)
-        int waiting = Environment.CurrentManagedThreadId;
 #pragma warning disable xUnit1031
         Assert.True(got.Task.Wait(TimeSpan.FromSeconds(20)), "no message within 20 s");
 #pragma warning restore xUnit1031
         var (message, thread) = await got.Task;
         Assert.NotEqual(waiting, thread);
+
+        using var response = await sent;
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        string? id = (string?)(await response.Content.ReadFromJsonAsync<JsonObject>())!["messageId"];
         Assert.Equal(id, message.MessageId);
         Assert.Equal("notification", message.MessageType);
         Assert.Equal("Sale", message.Notification!.Title);

@@ -5,6 +5,7 @@ using Velmar.Testing;
 
 namespace Velmar.Services.Tests.Recording;
 
+[Collection(RuntimeCollection.Name)]
 public sealed class JsonLinesFileTests
 {
     [SmallDiskFact]
@@ -20,7 +21,7 @@ public sealed class JsonLinesFileTests
         for (int i = 0; i < 3; i++) file.Append(new JsonObject { ["line"] = new string('x', 3 * 4096) });
         e.Frames(1); // log lines from the call reach the engine log's listeners
         Assert.Equal(3, file.Dropped);
-        Assert.Single(e.Logs, l => l.Kind == LogKind.Warning && l.Message.StartsWith($"A record for '{file.FilePath}' was dropped", StringComparison.Ordinal));
+        Assert.Single(e.Logs, l => l.Kind == LogKind.Warning && l.Message.StartsWith($"{DiskFull.Phrase}: Records not kept in '{file.FilePath}'", StringComparison.Ordinal));
 
         disk.Free();
         file.Append(new JsonObject { ["line"] = "after" });

@@ -6,8 +6,8 @@ using Velmar.Testing;
 namespace Velmar.Services.Tests.Wallet;
 
 /// <summary>The kit against the real local chain: connection through the view, reads, estimates and writes.</summary>
-[Collection(LocalChainCollection.Name)]
-public class WalletKitChainTests(LocalChains chains)
+[Collection(RuntimeCollection.Name)]
+public class WalletKitChainTests(LocalChains chains) : IClassFixture<LocalChains>
 {
     private static WriteContractParams Mint(string contract, string to, int id, int amount, BigInteger gas = default) => new()
     {

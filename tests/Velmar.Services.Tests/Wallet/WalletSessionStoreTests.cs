@@ -3,6 +3,7 @@ using Velmar.Testing;
 
 namespace Velmar.Services.Tests.Wallet;
 
+[Collection(RuntimeCollection.Name)]
 public class WalletSessionStoreTests
 {
     public static TheoryData<string> CorruptStores => new()

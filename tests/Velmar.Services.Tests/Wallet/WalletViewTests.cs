@@ -10,6 +10,7 @@ namespace Velmar.Services.Tests.Wallet;
 /// The wallet view's rules, clicked as a person clicks: one prompt shown at a time, in order; every prompt gets
 /// exactly one answer; while it is shown nothing beneath it gets a click.
 /// </summary>
+[Collection(RuntimeCollection.Name)]
 public class WalletViewTests
 {
     // null while unanswered

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using System.Text.RegularExpressions;
 using Velmar.Base;
 using Velmar.Engine;
 using Velmar.Engine.UI;
@@ -74,14 +75,12 @@ namespace Velmar.Showcase
             Add(m_Helper.IsConnected ? $"sent {packet.Length} bytes" : $"queued {packet.Length} bytes until connected");
         }
 
+        // the line may come wrapped by the log helper the scene chose ("CrashlyticsLog: <color=...>...</color>")
+        private static readonly Regex s_Received = new(@"WebSocket received packet with (\d+) bytes", RegexOptions.CultureInvariant);
+
         private void OnLog(string message, string stackTrace, LogKind kind)
         {
-            // the line may come wrapped by the framework's log helper (a level prefix, a colour tag)
-            const string Received = "WebSocket received packet with ", Bytes = " bytes";
-            int at = message.IndexOf(Received, StringComparison.Ordinal);
-            if (at < 0) return;
-            int from = at + Received.Length, end = message.IndexOf(Bytes, from, StringComparison.Ordinal);
-            if (end > from) Add("received " + message[from..(end + Bytes.Length)]);
+            if (s_Received.Match(message) is { Success: true } m) Add($"received {m.Groups[1].Value} bytes");
         }
 
         private void Add(string line)

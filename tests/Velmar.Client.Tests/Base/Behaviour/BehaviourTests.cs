@@ -76,6 +76,7 @@ public class RecordingVelmarBehaviour : BaseMap
     public void AddDisposable(IDisposable d) => AddDisposedInfo(d);
 }
 
+[Collection(RuntimeCollection.Name)]
 public class BehaviourTests : IDisposable
 {
     private readonly LogCapture m_Log = new();

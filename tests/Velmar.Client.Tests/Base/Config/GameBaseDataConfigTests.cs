@@ -4,6 +4,7 @@ using Velmar.Testing;
 
 namespace Velmar.Client.Tests.Base.Config;
 
+[Collection(RuntimeCollection.Name)]
 public class GameBaseDataConfigTests
 {
     [Fact]

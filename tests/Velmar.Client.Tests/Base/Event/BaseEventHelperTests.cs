@@ -1,6 +1,7 @@
 using Velmar.Testing;
 namespace Velmar.Client.Tests.Base.Event;
 
+[Collection(RuntimeCollection.Name)]
 public class BaseEventHelperTests : IDisposable
 {
     private readonly LogCapture m_Log = new();

@@ -7,6 +7,7 @@ namespace Velmar.Client.Tests.Base.Event;
 /// dispatch again (also their own event) while they run. Every call, every generated code and every error line
 /// must come out the same and in the same order.
 /// </summary>
+[Collection(RuntimeCollection.Name)]
 public class EventBusDifferentialTests
 {
     private static readonly string[] Events = ["A", "B", "C"];

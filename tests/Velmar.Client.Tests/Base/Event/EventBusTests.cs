@@ -2,6 +2,7 @@ using Velmar.Testing;
 namespace Velmar.Client.Tests.Base.Event;
 
 /// <summary>The event-bus contract, one rule per test, each on a bus of its own.</summary>
+[Collection(RuntimeCollection.Name)]
 public class EventBusTests : IDisposable
 {
     private readonly LogCapture m_Log = new();

@@ -7,10 +7,12 @@ using Velmar.ContentHost;
 using Velmar.ContentHost.GameChannel;
 using Velmar.Engine;
 using Velmar.Framework;
+using Velmar.Testing;
 
 namespace Velmar.Client.Tests.Network;
 
 /// <summary>The game-server channel against the content host's WebSocket endpoint: handshake, sends, receives, endings.</summary>
+[Collection(RuntimeCollection.Name)]
 public sealed class ChannelHelperTests : IDisposable
 {
     private readonly ChannelWorld w = new();
@@ -215,11 +217,13 @@ public sealed class ChannelHelperTests : IDisposable
         w.Helper.MaxMessageBytes = limit;
         w.Connected();
         var server = w.ServerSide();
-        server.SendFragmentedAsync(new byte[size], 100).Done();
-        server.SendTextAsync("next").Done();
+        var big = server.SendFragmentedAsync(new byte[size], 100);
+        var next = server.SendTextAsync("next"); // asked for at once, it follows the big message
 
         if (!over)
         {
+            big.Done();
+            next.Done();
             w.RunUntil(() => w.LogTexts.Any(l => l.EndsWith("next", StringComparison.Ordinal)));
             Assert.Contains($"[velmar-game]WebSocket received packet with {size} bytes", w.LogTexts);
             Assert.Equal(["connected"], w.Events);
@@ -230,6 +234,8 @@ public sealed class ChannelHelperTests : IDisposable
         Assert.Equal($"Message larger than {limit} bytes", w.ErrorArgs[0].ErrorMessage);
         Assert.Contains($"[velmar-game]WebSocket closed. Code: 1009, Message: Message larger than {limit} bytes", w.LogTexts);
         Assert.DoesNotContain(w.LogTexts, l => l.Contains("received packet") || l.EndsWith("next", StringComparison.Ordinal));
+        big.Ends(); // the client's close may come before all of it went out
+        next.Ends();
         server.Ended.Done();
         Assert.False(w.Helper.IsConnected);
     }
@@ -374,22 +380,24 @@ public sealed class ChannelHelperTests : IDisposable
     {
         w.Connected();
         var first = w.ServerSide();
-        w.Helper.Send([5], 0, 1);
+        w.Helper.Send([5, 5, 5], 0, 3);
         w.ServerWaits(r => r.MessageCount == 1, "the first send");
         w.WaitForPost(); // the echo is on its way to the old socket
-        w.Channel.Echo = false; // nothing comes back for the new socket's send: a received packet could only be the old echo
 
         w.Connect();
         w.Helper.Send([6], 0, 1);
         Assert.Equal(1, w.Helper.QueuedCount);
         w.RunUntil(() => w.Events.Count(e => e == "connected") == 2);
         w.ServerWaits(r => r.Connections.Count == 2 && r.Connections[1].Messages.Count == 1, "the queued send");
+        // the new socket's echo comes after the old one's, which the main loop got first
+        w.RunUntil(() => w.LogTexts.Any(l => l.Contains("received packet")));
         w.Drain(5);
 
         first.Ended.Done();
         Assert.Equal(1000, first.ClientCloseStatus); // the old socket was closed, not left open
         Assert.Equal(["connected", "connected"], w.Events);
-        Assert.DoesNotContain(w.LogTexts, l => l.Contains("received packet")); // the old socket's echo never posed as the new one's
+        // the old socket's three-byte echo never posed as the new one's
+        Assert.Equal(["[velmar-game]WebSocket received packet with 1 bytes"], w.LogTexts.Where(l => l.Contains("received packet")));
         Assert.Equal([6], w.Channel.Connections[1].Messages[0].Data);
     }
 
@@ -479,6 +487,7 @@ public sealed class ChannelHelperTests : IDisposable
 }
 
 /// <summary>A helper that was never given a channel.</summary>
+[Collection(RuntimeCollection.Name)]
 public sealed class ChannelWithoutInitializeTests
 {
     [Fact]

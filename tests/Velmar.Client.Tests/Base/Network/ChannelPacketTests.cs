@@ -5,6 +5,7 @@ using Velmar.Testing;
 namespace Velmar.Client.Tests.Network;
 
 /// <summary>The packet, the helper's framing operations and handler lists, and the manager without channels; no socket.</summary>
+[Collection(RuntimeCollection.Name)]
 public sealed class ChannelPacketTests : IDisposable
 {
     private readonly LogCapture m_Log = new();

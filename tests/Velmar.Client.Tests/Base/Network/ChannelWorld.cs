@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Velmar.Base;
 using Velmar.ContentHost;
 using Velmar.ContentHost.GameChannel;
@@ -14,7 +13,7 @@ namespace Velmar.Client.Tests.Network;
 /// </summary>
 internal sealed class ChannelWorld : IDisposable
 {
-    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+    public static readonly TimeSpan Patience = TestEngine.Patience;
 
     public ChannelWorld(bool initialize = true)
     {
@@ -60,26 +59,12 @@ internal sealed class ChannelWorld : IDisposable
 
     public void Connect(object? token = null) => Helper.Connect("127.0.0.1", Port, token);
 
-    /// <summary>Runs frames while the main loop has work, until the condition holds.</summary>
-    public void RunUntil(Func<bool> condition)
-    {
-        var watch = Stopwatch.StartNew();
-        var loop = Engine.Runtime.MainLoop;
-        while (!condition())
-        {
-            var left = Patience - watch.Elapsed;
-            if (left <= TimeSpan.Zero) throw new Xunit.Sdk.XunitException("Condition not met; events: " + string.Join(", ", Events));
-            if (loop.PendingCount == 0) SpinWait.SpinUntil(() => loop.PendingCount > 0, left);
-            Engine.Frames(1);
-        }
-    }
+    /// <summary>Runs frames until the condition holds, each as soon as the socket's thread hands something over.</summary>
+    public void RunUntil(Func<bool> condition) =>
+        Engine.RunUntil(condition, "the channel's events", Patience, state: () => "events: " + string.Join(", ", Events));
 
     /// <summary>Waits until the socket's thread has handed something to the main loop, without running a frame.</summary>
-    public void WaitForPost()
-    {
-        var loop = Engine.Runtime.MainLoop;
-        Assert.True(SpinWait.SpinUntil(() => loop.PendingCount > 0, Patience), "nothing reached the main loop");
-    }
+    public void WaitForPost() => Engine.WaitForPost("the socket's thread", Patience);
 
     /// <summary>Drains what is on the main loop now (and what that posts), without waiting for more.</summary>
     public void Drain(int frames = 3) => Engine.Frames(frames);
@@ -118,5 +103,12 @@ internal static class ServerTasks
     public static void Done(this Task task)
     {
         Assert.True(task.Wait(ChannelWorld.Patience), "the server step did not finish");
+    }
+
+    /// <summary>Waits for a server step that the client may cut short by closing: it ends, sent or failed, within the world's patience.</summary>
+    public static void Ends(this Task task)
+    {
+        Assert.True(Task.WhenAny(task).Wait(ChannelWorld.Patience), "the server step did not end");
+        _ = task.Exception; // observed: a step the close cut short is no fault
     }
 }

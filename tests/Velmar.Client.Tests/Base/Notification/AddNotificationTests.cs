@@ -5,6 +5,7 @@ using Velmar.Testing;
 
 namespace Velmar.Client.Tests.Base.Notification;
 
+[Collection(RuntimeCollection.Name)]
 public sealed class AddNotificationTests : IDisposable
 {
     private const string P = NotificationWorld.Prefix;

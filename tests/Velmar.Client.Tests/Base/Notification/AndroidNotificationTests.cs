@@ -5,6 +5,7 @@ using Velmar.Testing;
 
 namespace Velmar.Client.Tests.Base.Notification;
 
+[Collection(RuntimeCollection.Name)]
 public sealed class AndroidNotificationTests : IDisposable
 {
     private const string V = NotificationWorld.Prefix;

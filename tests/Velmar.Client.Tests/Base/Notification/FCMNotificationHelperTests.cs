@@ -8,6 +8,7 @@ using Velmar.Testing;
 
 namespace Velmar.Client.Tests.Base.Notification;
 
+[Collection(RuntimeCollection.Name)]
 public sealed class FCMNotificationHelperTests : IDisposable
 {
     private const string P = NotificationWorld.Prefix;

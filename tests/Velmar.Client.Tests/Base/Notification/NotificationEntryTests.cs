@@ -7,6 +7,7 @@ using Velmar.Testing;
 
 namespace Velmar.Client.Tests.Base.Notification;
 
+[Collection(RuntimeCollection.Name)]
 public sealed class NotificationEntryTests : IDisposable
 {
     private const string P = NotificationWorld.Prefix;

@@ -9,6 +9,7 @@ using Velmar.Testing;
 namespace Velmar.Client.Tests.Base.Notification;
 
 /// <summary>A running app with the notification entry, its push client talking to the content host's push service on 127.0.0.1.</summary>
+[Collection(RuntimeCollection.Name)]
 public sealed class PushDeliveryTests : IDisposable
 {
     private const string P = NotificationWorld.Prefix;
@@ -45,8 +46,8 @@ public sealed class PushDeliveryTests : IDisposable
         return Task.Run(() => m_Http.SendAsync(request)).GetAwaiter().GetResult().StatusCode;
     }
 
-    /// <summary>Frames of 1/60 s until the condition holds, giving loopback I/O a moment between frames.</summary>
-    private void Until(Func<bool> condition) => m_W.Engine.FramesUntil(condition, maxFrames: 3000, sleepMsForIo: 2);
+    /// <summary>Frames of 1/60 s until the condition holds, each as soon as loopback I/O hands something over.</summary>
+    private void Until(Func<bool> condition) => m_W.Engine.RunUntil(condition);
 
     [Fact]
     public void A_message_posted_for_the_app_token_reaches_the_running_app_and_one_without_the_sender_key_is_refused()

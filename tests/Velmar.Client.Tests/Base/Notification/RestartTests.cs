@@ -4,6 +4,7 @@ using Velmar.Testing;
 namespace Velmar.Client.Tests.Base.Notification;
 
 /// <summary>What lasts when the app stops and starts again on the same data folder.</summary>
+[Collection(RuntimeCollection.Name)]
 public sealed class RestartTests : IDisposable
 {
     private readonly string m_Dir = Path.Combine(Path.GetTempPath(), "velmar-restart-" + Guid.NewGuid().ToString("N"));

@@ -1,10 +1,12 @@
 using Velmar.Base;
 using Velmar.ContentHost;
 using Velmar.Framework;
+using Velmar.Testing;
 
 namespace Velmar.Client.Tests.Base.Procedure;
 
 /// <summary>The version check, manifest update, comparison and download steps over a real served package.</summary>
+[Collection(RuntimeCollection.Name)]
 public class AssetStepsTests
 {
     private const string Tag = "[velmar-game]";
@@ -106,11 +108,7 @@ public class AssetStepsTests
         }
     }
 
-    private static void Update(LauncherFixture f, Func<bool> until)
-    {
-        for (int i = 0; i < 3000 && !until(); i++) f.Update(1);
-        Assert.True(until(), "the steps did not get there");
-    }
+    private static void Update(LauncherFixture f, Func<bool> until) => f.UpdateUntil(until, "the steps' end");
 
     [Fact]
     public void A_version_text_that_is_not_a_version_opens_the_dialog_and_the_retry_asks_again()

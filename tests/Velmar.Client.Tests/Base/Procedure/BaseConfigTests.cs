@@ -7,6 +7,7 @@ using Velmar.Testing;
 
 namespace Velmar.Client.Tests.Base.Procedure;
 
+[Collection(RuntimeCollection.Name)]
 public class BaseConfigTests
 {
     private const string Host = "http://127.0.0.1:5443";

@@ -123,7 +123,7 @@ internal sealed class BaseConfigWorld : IDisposable
         Owner.Start<ProcedureHotfixInitGameBaseData>();
     }
 
-    public void RunUntil(Func<bool> condition, int maxFrames = 2000) => Engine.FramesUntil(condition, maxFrames, 1.0 / 60, sleepMsForIo: 2);
+    public void RunUntil(Func<bool> condition) => Engine.RunUntil(condition);
 
     /// <summary>Awaits <see cref="ProcedureHotfixInitGameBaseData.WaitForFreshDataAsync"/> by frames.</summary>
     public bool WaitForFresh() => Await(ProcedureHotfixInitGameBaseData.WaitForFreshDataAsync());

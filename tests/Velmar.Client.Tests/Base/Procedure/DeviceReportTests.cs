@@ -4,10 +4,12 @@ using Velmar.Base;
 using Velmar.ContentHost.GameService;
 using Velmar.Engine;
 using Velmar.Framework;
+using Velmar.Testing;
 
 namespace Velmar.Client.Tests.Base.Procedure;
 
 /// <summary>The device step against the content host's game service; culture, language and time zone pinned per test.</summary>
+[Collection(RuntimeCollection.Name)]
 public sealed class DeviceReportTests : IDisposable
 {
     private readonly CultureInfo m_Culture = CultureInfo.CurrentCulture;
@@ -108,7 +110,7 @@ public sealed class DeviceReportTests : IDisposable
         var e = m_World.Engine;
         Enter();
         Assert.Equal(expected, GameBaseData.Instance.Country);
-        e.FramesUntil(() => Rec.DeviceReports.Count == 1, 2000, sleepMsForIo: 2);
+        e.RunUntil(() => Rec.DeviceReports.Count == 1, "the device report");
         using var doc = JsonDocument.Parse(Rec.DeviceReports[0].Body);
         Assert.Equal(expected, doc.RootElement.GetProperty("country").GetString());
         // once for the stored country on entry, once for the report's

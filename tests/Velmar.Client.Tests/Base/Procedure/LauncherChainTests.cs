@@ -1,8 +1,10 @@
 using Velmar.Base;
 using Velmar.Framework;
+using Velmar.Testing;
 
 namespace Velmar.Client.Tests.Base.Procedure;
 
+[Collection(RuntimeCollection.Name)]
 public class LauncherChainTests
 {
     private const string Tag = "[velmar-game]";

@@ -121,16 +121,23 @@ internal sealed class LauncherFixture : IDisposable
         Owner.Start<TEntrance>();
     }
 
-    /// <summary>Frames with a framework update each; with a package, a little real time per frame for its I/O.</summary>
+    /// <summary>
+    /// Frames with a framework update each; with a package, each a <see cref="TestEngine.WorkFrame"/>, so its I/O
+    /// goes on meanwhile.
+    /// </summary>
     public void Update(int frames = 1)
     {
         for (int i = 0; i < frames; i++)
         {
-            Engine.Frames(1);
-            Owner?.Update(1f / 60, 1f / 60);
-            if (m_Installed) Thread.Sleep(3);
+            if (m_Installed) Engine.WorkFrame(); else Engine.Frames(1);
+            FrameworkUpdate();
         }
     }
+
+    /// <summary>Frames with a framework update each until the condition holds (<see cref="TestEngine.RunUntil"/>).</summary>
+    public void UpdateUntil(Func<bool> condition, string what) => Engine.RunUntil(condition, what, afterFrame: FrameworkUpdate);
+
+    private void FrameworkUpdate() => Owner?.Update(1f / 60, 1f / 60);
 
     /// <summary>
     /// Packs the package, installs or serves it and initialises it; with <paramref name="update"/> (host and web) also
@@ -188,7 +195,7 @@ internal sealed class LauncherFixture : IDisposable
         return op;
     }
 
-    public void RunUntil(Func<bool> condition, int maxFrames = 3000) => Engine.FramesUntil(condition, maxFrames, 1.0 / 60, sleepMsForIo: 2);
+    public void RunUntil(Func<bool> condition) => Engine.RunUntil(condition);
 
     public void Dispose()
     {

@@ -1,9 +1,11 @@
 using System.Globalization;
 using Velmar.Base;
 using Velmar.Framework;
+using Velmar.Testing;
 
 namespace Velmar.Client.Tests.Base.Procedure;
 
+[Collection(RuntimeCollection.Name)]
 public class LegacyProcedureTests
 {
     [Theory]

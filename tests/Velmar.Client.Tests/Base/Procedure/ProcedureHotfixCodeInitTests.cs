@@ -5,15 +5,19 @@ using Velmar.Framework;
 
 namespace Velmar.Client.Tests.Base.Procedure;
 
+[Collection(RuntimeCollection.Name)]
 public class ProcedureHotfixCodeInitTests
 {
     private const string Tag = "[velmar-game]";
     private static string Location(string name) => LauncherFixture.Folder + name + ".dll.bytes";
 
-    private static LauncherFixture Run(LauncherFixture f, int frames = 60)
+    /// <summary>Enters code loading and runs frames until the chain has ended: at the entry, or at its first error.</summary>
+    private static LauncherFixture Run(LauncherFixture f)
     {
+        int before = HostSignals.EntryReturnedCount;
         f.Start<ProcedureHotfixCodeInit>(new ProcedureHotfixCodeInit());
-        f.Update(frames);
+        f.UpdateUntil(() => HostSignals.EntryReturnedCount > before || f.Engine.Errors.Any(), "the entry or an error");
+        f.Update(3);
         return f;
     }
 

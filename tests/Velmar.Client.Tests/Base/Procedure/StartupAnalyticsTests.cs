@@ -40,6 +40,7 @@ public sealed class GameServiceFixture : IAsyncLifetime
 /// <see cref="StartupAnalytics"/> keeps its state for the process; each test starts it afresh with its test-only
 /// reset, which stands for a new process start.
 /// </summary>
+[Collection(RuntimeCollection.Name)]
 public sealed class StartupAnalyticsTests : IDisposable, IClassFixture<GameServiceFixture>
 {
     private readonly GameServiceFixture m_Host;
@@ -60,7 +61,7 @@ public sealed class StartupAnalyticsTests : IDisposable, IClassFixture<GameServi
     public void Dispose()
     {
         m_Host.Recorder.Reset();
-        try { e.FramesUntil(() => StartupAnalytics.ActiveRequestCount == 0, 2000, sleepMsForIo: 5); }
+        try { WaitIdle(); }
         finally
         {
             GameBaseData.Instance.Ip = "unknown";
@@ -78,9 +79,9 @@ public sealed class StartupAnalyticsTests : IDisposable, IClassFixture<GameServi
         return h;
     }
 
-    private void WaitForReports(int count) => e.FramesUntil(() => Rec.Count(GameServiceEndpoint.UserReport) >= count, 2000, sleepMsForIo: 5);
+    private void WaitForReports(int count) => e.RunUntil(() => Rec.Count(GameServiceEndpoint.UserReport) >= count, $"{count} user reports");
 
-    private void WaitIdle() => e.FramesUntil(() => StartupAnalytics.ActiveRequestCount == 0, 2000, sleepMsForIo: 5);
+    private void WaitIdle() => e.RunUntil(() => StartupAnalytics.ActiveRequestCount == 0, "no report request in flight");
 
     private List<string> ReportedKeys() =>
         Rec.UserReports.Select(r => JsonDocument.Parse(r.Body).RootElement.GetProperty("eventKey").GetString()!).ToList();
@@ -132,10 +133,11 @@ public sealed class StartupAnalyticsTests : IDisposable, IClassFixture<GameServi
         StartupAnalytics.Track("startup_device_info_upload_success");
         WaitForReports(4);
         WaitIdle();
-        // the first two go out together and may arrive in either order; the later two start only as those complete
+        // the first two go out together, the later two only as earlier ones complete: the first to arrive is one of the
+        // first two (on two connections, a later one may overtake the other of them)
         var keys = ReportedKeys();
-        Assert.Equal(["startup_game_launch", "startup_hotfix_launch"], keys.Take(2).Order());
-        Assert.Equal(["startup_device_info_upload_start", "startup_device_info_upload_success"], keys.Skip(2).Order());
+        Assert.Contains(keys[0], new[] { "startup_game_launch", "startup_hotfix_launch" });
+        Assert.Equal(["startup_device_info_upload_start", "startup_device_info_upload_success", "startup_game_launch", "startup_hotfix_launch"], keys.Order());
     }
 
     [Theory]

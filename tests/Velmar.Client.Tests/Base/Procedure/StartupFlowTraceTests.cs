@@ -5,6 +5,7 @@ using Velmar.Base;
 
 namespace Velmar.Client.Tests.Base.Procedure;
 
+[Collection(RuntimeCollection.Name)]
 public sealed class StartupFlowTraceTests : IDisposable
 {
     public void Dispose() => StartupFlowTrace.Finish("test end");

@@ -1,7 +1,9 @@
 using Velmar.Base;
+using Velmar.Testing;
 
 namespace Velmar.Client.Tests.Base.Shared;
 
+[Collection(RuntimeCollection.Name)]
 public class FormDataTests
 {
     private sealed class Table : IVelmarFormHandler

@@ -1,8 +1,10 @@
 using Velmar.Engine;
 using Velmar.Engine.UI;
+using Velmar.Testing;
 
 namespace Velmar.Client.Tests.Base.UI;
 
+[Collection(RuntimeCollection.Name)]
 public sealed class LauncherSceneTests
 {
     [Fact]

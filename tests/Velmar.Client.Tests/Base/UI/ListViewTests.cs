@@ -101,6 +101,7 @@ public sealed class ListWorld : IDisposable
     public void Dispose() => E.Dispose();
 }
 
+[Collection(RuntimeCollection.Name)]
 public class ListViewTests
 {
     [Theory]

@@ -4,6 +4,7 @@ using Velmar.Testing;
 
 namespace Velmar.Client.Tests.Base.UI;
 
+[Collection(RuntimeCollection.Name)]
 public sealed class ProcedureSplashTests
 {
     private const string Event = "pre_load_cfg_table";

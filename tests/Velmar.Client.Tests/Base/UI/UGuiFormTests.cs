@@ -2,9 +2,11 @@ using System.Numerics;
 using Velmar.Engine;
 using Velmar.Engine.UI;
 using Velmar.Framework;
+using Velmar.Testing;
 
 namespace Velmar.Client.Tests.Base.UI;
 
+[Collection(RuntimeCollection.Name)]
 public class UGuiFormTests
 {
     private static UiGroup Group(UGuiForm f) => f.GetComponent<UiGroup>()!;

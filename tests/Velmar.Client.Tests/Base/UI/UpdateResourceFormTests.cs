@@ -5,6 +5,7 @@ using Velmar.Testing;
 
 namespace Velmar.Client.Tests.Base.UI;
 
+[Collection(RuntimeCollection.Name)]
 public sealed class UpdateResourceFormTests
 {
     private const double Dt = 1.0 / 64; // exact in binary, so time sums are exact

@@ -4,6 +4,7 @@ using Velmar.Testing;
 
 namespace Velmar.Client.Tests.Base.UI;
 
+[Collection(RuntimeCollection.Name)]
 public sealed class UpdateVersionFormTests : IDisposable
 {
     private readonly List<string> m_Opened = new();

@@ -23,6 +23,7 @@ public sealed class RecordingZone : BaseTrigger
     public override void Exit(Transform other) => Calls.Add("Exit " + other.SceneObject.Name);
 }
 
+[Collection(RuntimeCollection.Name)]
 public class BaseTriggerTests
 {
     private static RecordingZone Zone(TestEngine e, bool playerPick, bool aiCanTouch, bool aiPickSwitch, bool box = true)

@@ -9,6 +9,7 @@ namespace Velmar.Client.Tests.Base.Utility;
 public sealed class OtherForm : UGuiForm;
 
 /// <summary>The open-form registry; each test starts from an empty registry (it lives for the process).</summary>
+[Collection(RuntimeCollection.Name)]
 public class FormUtilityTests : IDisposable
 {
     private readonly TestEngine m_E = new();

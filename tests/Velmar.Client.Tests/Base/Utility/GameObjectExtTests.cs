@@ -3,6 +3,7 @@ using Velmar.Testing;
 
 namespace Velmar.Client.Tests.Base.Utility;
 
+[Collection(RuntimeCollection.Name)]
 public class GameObjectExtTests
 {
     [Fact]

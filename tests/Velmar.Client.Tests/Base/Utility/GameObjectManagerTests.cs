@@ -6,6 +6,7 @@ namespace Velmar.Client.Tests.Base.Utility;
 
 public sealed class Marker : SceneComponent { }
 
+[Collection(RuntimeCollection.Name)]
 public class GameObjectManagerTests
 {
     private static GameObjectManager Fresh()

@@ -9,6 +9,7 @@ using Velmar.Testing;
 namespace Velmar.Client.Tests.Base.Utility;
 
 /// <summary>Greying through the asset component's offline package (with or without the grey material) and fading.</summary>
+[Collection(RuntimeCollection.Name)]
 public class GrayAndFadeTests : IDisposable
 {
     private const string Fail = "[velmar-game]LoadAsset Fail. Path=" + BaseConst.GRAY_MATERIAL_PATH;

@@ -1,7 +1,9 @@
 using System.Runtime.Versioning;
+using Velmar.Testing;
 
 namespace Velmar.Client.Tests.Base.Utility;
 
+[Collection(RuntimeCollection.Name)]
 public class IOUtilityTests : IDisposable
 {
     private readonly string m_Dir = Path.Combine(Path.GetTempPath(), "velmar-io-" + Guid.NewGuid().ToString("N"));

@@ -14,6 +14,7 @@ public sealed class JavaCallTarget
     public void write(byte[] data) => Calls.Add($"write {Tag} {Convert.ToHexString(data)}");
 }
 
+[Collection(RuntimeCollection.Name)]
 public class JavaCallExtTests
 {
     [Fact]

@@ -5,6 +5,7 @@ using Velmar.Testing;
 
 namespace Velmar.Client.Tests.Base.Utility;
 
+[Collection(RuntimeCollection.Name)]
 public class MemoryStackTests
 {
     private static string LogFile(TestEngine e) => Path.Combine(e.DataDir, "outLog.txt");

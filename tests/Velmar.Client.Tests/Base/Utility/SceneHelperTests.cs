@@ -6,6 +6,7 @@ using Velmar.Water;
 
 namespace Velmar.Client.Tests.Base.Utility;
 
+[Collection(RuntimeCollection.Name)]
 public class SceneHelperTests
 {
     [Fact]

@@ -1,7 +1,9 @@
 using System.Numerics;
+using Velmar.Testing;
 
 namespace Velmar.Client.Tests.Base.Utility;
 
+[Collection(RuntimeCollection.Name)]
 public class SectorCheckUtilityTests
 {
     private static readonly Vector3 Forward = new(0, 0, 1);

@@ -10,6 +10,7 @@ public sealed class DictionaryHolder : SceneComponent
     public SerializableDictionary<int, string>? Names;
 }
 
+[Collection(RuntimeCollection.Name)]
 public class SerializableDictionaryTests
 {
     private static SerializableDictionary<string, int> Abc()

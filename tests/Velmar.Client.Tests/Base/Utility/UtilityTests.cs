@@ -4,6 +4,7 @@ using Velmar.Testing;
 
 namespace Velmar.Client.Tests.Base.Utility;
 
+[Collection(RuntimeCollection.Name)]
 public class UtilityTests
 {
     [Theory]

@@ -3,6 +3,7 @@ using Velmar.Testing;
 
 namespace Velmar.Client.Tests.Framework.GameSettings;
 
+[Collection(RuntimeCollection.Name)]
 public sealed class SettingsUtilsTests : IDisposable
 {
     private readonly string m_ResDir = Path.Combine(Path.GetTempPath(), "velmar-res-" + Guid.NewGuid().ToString("N"));

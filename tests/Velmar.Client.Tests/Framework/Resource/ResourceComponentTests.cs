@@ -4,9 +4,11 @@ using Velmar.Client.Tests.Base.Procedure;
 using Velmar.ContentHost;
 using Velmar.Engine;
 using Velmar.Framework;
+using Velmar.Testing;
 
 namespace Velmar.Client.Tests.Framework.Resource;
 
+[Collection(RuntimeCollection.Name)]
 public class ResourceComponentTests
 {
     private const string Gray = "Game/YooResources/Shaders/Gray/mat_ui_gray.mat";

@@ -4,6 +4,7 @@ using Velmar.Testing;
 
 namespace Velmar.Client.Tests.Framework.Custom.Helper;
 
+[Collection(RuntimeCollection.Name)]
 public sealed class CustomsHelperTests : IDisposable
 {
     private const string InitFailed = "[velmar-game]Customs Helper 脚本初始化失败!";

@@ -1,7 +1,9 @@
 using Velmar.Services.Analytics;
+using Velmar.Testing;
 
 namespace Velmar.Client.Tests.Framework.Native.Firebase;
 
+[Collection(RuntimeCollection.Name)]
 public class FirebaseBootstrapTests : IDisposable
 {
     private readonly FirebaseFixture m_F = new();

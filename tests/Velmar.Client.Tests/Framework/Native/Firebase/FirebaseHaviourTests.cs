@@ -1,9 +1,11 @@
 using Velmar.Engine;
 using Velmar.Framework;
 using Velmar.Services.Analytics;
+using Velmar.Testing;
 
 namespace Velmar.Client.Tests.Framework.Native.Firebase;
 
+[Collection(RuntimeCollection.Name)]
 public class FirebaseHaviourTests : IDisposable
 {
     private readonly FirebaseFixture m_F = new();
