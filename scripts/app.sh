@@ -14,13 +14,14 @@ app_rid() {
 
 # app_inputs_digest: one digest over the inputs of the published app: every file under src/ and samples/ (build
 # output in bin/ and obj/ aside), the contract files the sample game embeds, the build and package props, the SDK
-# version and the runtime identifier.
+# version, the runtime identifier and the instruction set.
 app_inputs_digest() {
   local root; root=$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)
   (
     cd "$root"
     dotnet --version
     app_rid
+    app_isa
     find src samples tools/evm-chain/contracts -type d \( -name bin -o -name obj \) -prune -o -type f -print0 | LC_ALL=C sort -z | xargs -0 sha256sum
     for f in Directory.Build.props Directory.Packages.props global.json NuGet.config nuget.config; do
       [ -f "$f" ] && sha256sum "$f"
@@ -35,13 +36,34 @@ app_publish_needed() {
   return 0
 }
 
+# app_isa: the instruction set of this machine's processor that code compiled ahead may assume, as an x86-64
+# level (v3: AVX2, v4: AVX-512); empty elsewhere, for the compiler's default. Code compiled for a lower level than
+# the processor has is thrown away at run time wherever it asked whether wider vectors are there, and compiled again
+# at first use: the runtime's own text, span and search code among it.
+app_isa() {
+  case "$(uname -m)" in
+    x86_64|amd64) ;;
+    *) return 0 ;;
+  esac
+  local flags; flags=" $(grep -m1 '^flags' /proc/cpuinfo 2>/dev/null | cut -d: -f2) "
+  has() { local f; for f in "$@"; do [[ "$flags" == *" $f "* ]] || return 1; done; }
+  if has avx2 bmi1 bmi2 fma abm movbe f16c; then
+    if has avx512f avx512bw avx512cd avx512dq avx512vl; then echo x86-64-v4; else echo x86-64-v3; fi
+  fi
+}
+
 # publish_ahead PROJECT OUT: publishes a project self-contained with its runtime, all of it compiled ahead
-# (ReadyToRun) into one composite image: the runtime's code and the project's share one version bubble, so the
-# generic code instantiated over the project's types (every async method's state machine among it) is compiled
-# ahead too instead of at first use.
+# (ReadyToRun) into one composite image for this machine's instruction set (app_isa): the runtime's code and the
+# project's share one version bubble, so the generic code instantiated over the project's types (every async
+# method's state machine among it) is compiled ahead too instead of at first use.
 publish_ahead() {
+  local isa; isa=$(app_isa)
+  # the instruction set is no input of the incremental build: an image made for another one is made again
+  [ "$(cat "$2/.instruction-set" 2>/dev/null)" = "$isa" ] || rm -rf "$1/obj/Release/net10.0/$(app_rid)/R2R"
   dotnet publish "$1" -c Release -r "$(app_rid)" --self-contained true -p:PublishReadyToRun=true \
-    -p:PublishReadyToRunComposite=true -o "$2" -v q -nologo
+    -p:PublishReadyToRunComposite=true ${isa:+"-p:PublishReadyToRunCrossgen2ExtraArgs=--instruction-set:$isa"} \
+    -o "$2" -v q -nologo
+  echo "$isa" > "$2/.instruction-set"
 }
 
 # publish_app: publishes the app when an input changed since the last publish (see app_inputs_digest).

@@ -4,10 +4,11 @@ using Velmar.AssetPackages;
 namespace Velmar.App;
 
 /// <summary>
-/// Runs the launch's first-use work once on a pool thread (a manifest written and read back, a signature made and
-/// checked, a hash, an HTTP GET answered by a loopback socket of its own) while the main thread starts the engine and
-/// the launcher runs its first steps, so the launch's own first use finds that code compiled and the crypto library
-/// loaded. Touches no file and no other host.
+/// Runs the launch's first-use work once on a thread of its own (a manifest written and read back, a signature made
+/// and checked, a hash, and on the thread pool an HTTP GET answered by a loopback socket of its own) while the main
+/// thread reads the settings, starts the engine and the launcher runs its first steps, so the launch's own first use
+/// finds that code compiled and the crypto library loaded. The thread pool itself starts on that thread, not on the
+/// main thread. Touches no file and no other host.
 /// </summary>
 internal static class StartupWarmUp
 {
@@ -17,8 +18,11 @@ internal static class StartupWarmUp
     public static void Start()
     {
         if (Interlocked.Exchange(ref s_Started, 1) == 1) return;
-        ThreadPool.UnsafeQueueUserWorkItem(static _ => Run(), null);
-        _ = Task.Run(HttpAsync);
+        new Thread(static () =>
+        {
+            _ = Task.Run(HttpAsync);
+            Run();
+        }) { IsBackground = true, Name = "Velmar warm-up" }.Start();
     }
 
     private static async Task HttpAsync()
