@@ -65,13 +65,22 @@ public static class Program
             while ((i = Interlocked.Increment(ref next)) < urls.Length)
             {
                 string name = urls[i][(urls[i].LastIndexOf('/') + 1)..];
-                using var resp = await client.GetAsync(urls[i], HttpCompletionOption.ResponseHeadersRead);
-                resp.EnsureSuccessStatusCode();
-                long length = resp.Content.Headers.ContentLength ?? MaxFileBytes;
-                if (length >= buffer.Length) buffer = new byte[Math.Min(length + 1, MaxFileBytes)];
-                int n = 0, got;
-                await using (var body = await resp.Content.ReadAsStreamAsync())
-                    while (n < buffer.Length && (got = await body.ReadAsync(buffer.AsMemory(n))) > 0) n += got;
+                long length;
+                int n;
+                for (int attempt = 1; ; attempt++)
+                {
+                    try
+                    {
+                        (buffer, length, n) = await FetchOneAsync(client, urls[i], buffer);
+                        break;
+                    }
+                    catch (Exception e) when (attempt < 5 && e is HttpRequestException or IOException)
+                    {
+                        // a server with a short accept queue resets connections under ten at once: try again
+                        Interlocked.Increment(ref s_Retries);
+                        await Task.Delay(50 * attempt);
+                    }
+                }
                 if (!shards.ContainsKey(name[..2]))
                 {
                     Directory.CreateDirectory(Path.Combine(output, name[..2]));
@@ -81,7 +90,26 @@ public static class Program
             }
         })).ToArray();
         await Task.WhenAll(workers);
+        if (s_Retries > 0) Console.Error.WriteLine($"{s_Retries} request(s) sent again after a failure");
         return bad;
+    }
+
+    private static int s_Retries;
+
+    /// <summary>
+    /// One GET into <paramref name="buffer"/>, or into a larger one when the body does not fit: the buffer, the length
+    /// the server gave (else the limit) and the bytes read.
+    /// </summary>
+    private static async Task<(byte[] Buffer, long Length, int Read)> FetchOneAsync(HttpClient client, string url, byte[] buffer)
+    {
+        using var resp = await client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead);
+        resp.EnsureSuccessStatusCode();
+        long length = resp.Content.Headers.ContentLength ?? MaxFileBytes;
+        if (length >= buffer.Length) buffer = new byte[Math.Min(length + 1, MaxFileBytes)];
+        int n = 0, got;
+        await using (var body = await resp.Content.ReadAsStreamAsync())
+            while (n < buffer.Length && (got = await body.ReadAsync(buffer.AsMemory(n))) > 0) n += got;
+        return (buffer, length, n);
     }
 
     /// <summary>Writes the bytes to their place when their SHA-256 starts with the name's 16 hex digits.</summary>
