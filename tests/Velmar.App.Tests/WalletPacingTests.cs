@@ -1,6 +1,6 @@
 using System.Diagnostics;
+using Velmar.App.Tests.Showcase;
 using Velmar.Engine;
-using Velmar.Engine.UI;
 using Velmar.Services.Wallet;
 using Velmar.Testing;
 using Xunit.Abstractions;
@@ -19,12 +19,12 @@ public sealed class WalletPacingTests(ITestOutputHelper output)
     {
         using var chain = LocalChain.Start(8453);
         using var w = new LaunchWorld();
-        w.ServeDocument(w.Document().Replace("\"Web3Enable\": false", "\"Web3Enable\": true", StringComparison.Ordinal));
+        w.ServeDocument(w.Document(web3Enable: true));
         var settings = AppSettings.Load(null);
         settings.Wallet.RpcUrls["8453"] = chain.RpcUrl;
-        // a profile of its own: no wallet session kept by an earlier run of this process
-        string? profile = Environment.GetEnvironmentVariable(WalletAppSettings.ProfileVariable);
-        Environment.SetEnvironmentVariable(WalletAppSettings.ProfileVariable, Path.Combine(w.DataDir, "profile"));
+        // no wallet session kept by an earlier run of this process (the wallet tests share one collection, so none
+        // runs meanwhile); the profile folder itself stays the one every app run of these tests inherits
+        File.Delete(Path.Combine(Environment.GetEnvironmentVariable(WalletAppSettings.ProfileVariable)!, ".wc", "store.json"));
 
         int step = 0;
         long firstFrame = 0, frames = 0;
@@ -51,12 +51,8 @@ public sealed class WalletPacingTests(ITestOutputHelper output)
                     break;
             }
         }
-        try
-        {
-            WholeApp.Run(["--data-dir", w.DataDir, "--content-host", w.Host, "--trust-key", w.PublicKey,
-                "--fps", TargetFps.ToString(), "--seconds", "90"], AfterFrame, settings);
-        }
-        finally { Environment.SetEnvironmentVariable(WalletAppSettings.ProfileVariable, profile); }
+        WholeApp.Run(["--data-dir", w.DataDir, "--content-host", w.Host, "--trust-key", w.PublicKey,
+            "--fps", TargetFps.ToString(), "--seconds", "90"], AfterFrame, settings);
 
         double rate = frames / clock.Elapsed.TotalSeconds;
         output.WriteLine($"{frames} frames in {clock.Elapsed.TotalSeconds:0.000} s while the connection waited: {rate:0.0} per second (target {TargetFps})");
@@ -65,6 +61,5 @@ public sealed class WalletPacingTests(ITestOutputHelper output)
         Assert.InRange(rate, TargetFps * 0.4, TargetFps * 1.5);
     }
 
-    private static string Status() =>
-        SceneObject.FindAll<UiLabel>().FirstOrDefault(l => l.SceneObject.Name == "Status")?.Text ?? "";
+    private static string Status() => ShowcaseNames.Text("Status");
 }
