@@ -27,7 +27,7 @@ internal static class HostSettings
         Text<WalletAppSettings>("keyEnvironmentVariable", "", w => w.KeyEnvironmentVariable, (w, v) => w.KeyEnvironmentVariable = v,
             "the environment variable holding the signing key as hex text; \"\" = none."),
         Text<WalletAppSettings>("profileDir", "", w => w.ProfileDir, (w, v) => w.ProfileDir = v,
-            $"the folder whose \".wc/store.json\" keeps the wallet session; \"\" = ${WalletAppSettings.ProfileVariable}, else the home folder."),
+            $"the folder whose \".wc/store.json\" keeps the wallet session when ${WalletAppSettings.ProfileVariable} is not set (the variable comes first); \"\" = the home folder."),
         Text<WalletAppSettings>("projectId", "", w => w.ProjectId, (w, v) => w.ProjectId = v,
             "the project identifier of the wallet-connection service: 32 lowercase hexadecimal characters, or \"\".",
             v => v.Length == 0 || AppKitSettings.IsLowerHex(v, 32) ? null : "must be 32 lowercase hexadecimal characters"),
