@@ -88,6 +88,8 @@ internal sealed class WiredRun : IDisposable
     {
         try
         {
+            // settings read from a file were checked there; settings a caller built or changed in code are checked here
+            if (HostSettings.Problem(settings) is { } problem) throw new ArgumentException($"Settings: {problem}.");
             var (walletKit, appKit) = settings.Wallet.ForRun(settings.BaseDirectory);
             var keys = settings.TrustedKeyTexts().Concat(options.TrustKeys.Select(k => AppSettings.ReadKeyFile(k))).ToList();
             string? host = options.ContentHost ?? (settings.ContentHost.Length > 0 ? settings.ContentHost : null);
@@ -133,15 +135,19 @@ internal sealed class WiredRun : IDisposable
         }
     }
 
+    /// <summary>Ends the runtime, then the push client, the embedded host and the data-folder lock, each also when one before it throws.</summary>
     public void Dispose()
     {
-        try
+        try { Runtime.Dispose(); }
+        finally
         {
-            Runtime.Dispose();
-            m_Push?.Dispose();
-            m_Embedded?.Dispose();
+            try { m_Push?.Dispose(); }
+            finally
+            {
+                try { m_Embedded?.Dispose(); }
+                finally { m_Lock.Dispose(); }
+            }
         }
-        finally { m_Lock.Dispose(); }
     }
 
     /// <summary>

@@ -93,6 +93,15 @@ public class HostTests
     }
 
     [Fact]
+    public void Settings_a_caller_changed_in_code_are_checked_as_a_settings_file_is()
+    {
+        var settings = AppSettings.Load(null);
+        settings.Wallet.RpcUrls["base"] = "http://127.0.0.1:1";
+        int code = WholeApp.Run(["--headless", "--data-dir", Path.Combine(AppProcess.TempDir(), "data"), "--frames", "1"], (_, _) => { }, settings);
+        Assert.Equal(ExitCodes.BadOptions, code);
+    }
+
+    [Fact]
     public void A_setting_the_app_does_not_know_is_named_in_a_warning_at_start()
     {
         string dir = AppProcess.TempDir();
