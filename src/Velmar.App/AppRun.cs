@@ -33,7 +33,7 @@ internal static class AppRun
             if (profileStartup) ThreadPool.UnsafeQueueUserWorkItem(static _ => StartupProfile.End(reachedEntry: true), null);
         };
         Action<EngineRuntime> onFrame = rt => frameObserver?.Invoke(rt, window);
-        Action<string> onStopped = _ => { if (window is not null) ShowStartFailure(errors.LastError); };
+        Action<string> onStopped = _ => { if (window is not null) ShowStartFailure(RunOutcome.Cause(errors.DiskFull, errors.LastError, run.DataDir)); };
         HostSignals.EntryReturned += onEntry;
         HostSignals.LauncherStopped += onStopped;
         runtime.FrameEnded += onFrame;
@@ -101,9 +101,9 @@ internal static class AppRun
     /// In the window, a chain stopped for good (not a dialog, which waits for a press) gets the host's notice over
     /// the window with the summary's cause.
     /// </summary>
-    private static void ShowStartFailure(string? lastError)
+    private static void ShowStartFailure(string cause)
     {
-        if (HostSignals.LauncherStoppedForGood && RunOutcome.StoppedAt(RunOutcome.Cause(lastError)) is { } cause) StartFailureNotice.Show(cause);
+        if (HostSignals.LauncherStoppedForGood && RunOutcome.StoppedAt(cause) is { } line) StartFailureNotice.Show(line);
     }
 
     /// <summary>Runs frames until the start-up reports in flight are answered, at most <see cref="AppHost.ReportFlushBound"/>.</summary>

@@ -29,8 +29,7 @@ internal static class RunOutcome
     public static int Of(HostOptions options, RunResult result, PosixSignalName? signal, string dataDir)
     {
         if (result.Refused is { } refused) return Summary(refused.Code, refused.Text);
-        string disk = result.DiskFull ? $"; {DiskFull.Phrase} (data folder {dataDir})" : "";
-        string cause = disk + Cause(result.RunError);
+        string cause = Cause(result.DiskFull, result.RunError, dataDir);
         long frames = result.Frames;
         string entry = result.EntryReturned ? $"the entry was reached on package version '{PackageVersion()}'" : "";
         string? stoppedAt = StoppedAt(cause);
@@ -48,6 +47,10 @@ internal static class RunOutcome
 
     /// <summary>The summary's words for the last error, or "".</summary>
     public static string Cause(string? error) => error is null ? "" : $" (last error: {error})";
+
+    /// <summary>The summary's words for the cause: a full disk (naming the data folder) and the last error, or "".</summary>
+    public static string Cause(bool diskFull, string? error, string dataDir) =>
+        (diskFull ? $"; {DiskFull.Phrase} (data folder {dataDir})" : "") + Cause(error);
 
     // a scene without the framework's components (a test scene) has neither a procedure nor a package
     private static string CurrentProcedure()
