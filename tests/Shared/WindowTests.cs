@@ -29,11 +29,7 @@ public sealed class WindowFactAttribute : FactAttribute
 /// <summary>A theory that needs a display and the default font files, as <see cref="WindowFactAttribute"/>.</summary>
 public sealed class WindowTheoryAttribute : TheoryAttribute
 {
-    public WindowTheoryAttribute()
-    {
-        var fact = new WindowFactAttribute();
-        if (fact.Skip is { } reason) Skip = reason;
-    }
+    public WindowTheoryAttribute() => Skip = WindowNeeds.Window();
 }
 
 /// <summary>

@@ -8,8 +8,6 @@ namespace Velmar.App.Tests;
 /// <summary>What ./run.sh does around the app: publishing only when an input changed, and the virtual display it starts without one.</summary>
 public sealed class RunScriptTests(ITestOutputHelper output)
 {
-    private static string Scripts => Path.Combine(LauncherSamples.Root, "scripts");
-
     /// <summary>Runs a bash script (with the app scripts sourced) in <paramref name="dir"/>; its output, or a failure with it.</summary>
     private static string Bash(string dir, string script)
     {
