@@ -4,6 +4,7 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 source ./scripts/deps.sh
+source ./scripts/app.sh
 ensure_deps
 ensure_evm_chain
 dotnet restore Velmar.slnx
@@ -18,30 +19,22 @@ export VELMAR_TEST_LOGS=$logs
 
 # run_project DIR ARGS...: one test project, its output kept in $VELMAR_TEST_LOGS until it ends.
 run_project() {
-  local dir=$1 name xvfb="" number rc=0
+  local dir=$1 name rc=0
   shift
   name=$(basename "$dir")
   if grep -rqsE --include='*.cs' --exclude-dir=bin --exclude-dir=obj 'WindowCollection|WindowFact|WindowTheory' "$dir"; then
-    mkfifo "$VELMAR_TEST_LOGS/$name.display"
-    Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp -noreset 3>"$VELMAR_TEST_LOGS/$name.display" </dev/null >/dev/null \
-      2>"$VELMAR_TEST_LOGS/$name.xvfb" &
-    xvfb=$!
-    # a stop of the run (Ctrl+C, a time-out) stops the display too
-    trap "kill $xvfb 2>/dev/null" EXIT
-    trap 'exit 130' INT
-    trap 'exit 143' TERM
-    if ! read -r number < "$VELMAR_TEST_LOGS/$name.display"; then
-      echo "$name: the virtual display did not start: $(cat "$VELMAR_TEST_LOGS/$name.xvfb")" >&2
+    # stopped once this shell has ended; a failure to start fails the project
+    if ! virtual_display 2>"$VELMAR_TEST_LOGS/$name.xvfb"; then
+      echo "$name: $(cat "$VELMAR_TEST_LOGS/$name.xvfb")" >&2
       echo 1 > "$VELMAR_TEST_LOGS/$name.rc"
       return 1
     fi
-    export DISPLAY=":$number"
   fi
   dotnet test "$dir" --no-build -c Debug "$@" > "$VELMAR_TEST_LOGS/$name.log" 2>&1 || rc=$?
   echo "$rc" > "$VELMAR_TEST_LOGS/$name.rc"
   flock "$VELMAR_TEST_LOGS/.print" cat "$VELMAR_TEST_LOGS/$name.log"
 }
-export -f run_project
+export -f run_project virtual_display
 
 # xargs rather than background jobs of this shell: those would start with SIGINT ignored, which the signal tests need
 projects=(tests/*/*.csproj)

@@ -82,8 +82,9 @@ publish_app() {
   echo "$digest" > "$(app_stamp)"
 }
 
-# virtual_display: starts a virtual X display (Xvfb, on a free display number, with a cookie of its own) in a session
-# of its own and exports DISPLAY and XAUTHORITY. A Ctrl+C or a termination request for this process group then reaches
+# virtual_display: starts a virtual X display (Xvfb, on a free display number, with a cookie of its own, never reset
+# when its last client leaves, so a window opened as another closes finds it) in a session of its own and exports
+# DISPLAY and XAUTHORITY. A Ctrl+C or a termination request for this process group then reaches
 # the app, not the display, and the app ends as it does with a real one. The display stops once this process (the
 # app, after exec) has ended: a watcher waits for a lock that this process holds and inherits to the app.
 virtual_display() {
@@ -94,7 +95,7 @@ virtual_display() {
   : > "$dir/auth"
   echo "ffff 0000  0000  0012 4d49542d4d414749432d434f4f4b49452d31 0010 $cookie" | xauth -q -f "$dir/auth" nmerge -
   mkfifo "$dir/number"
-  setsid Xvfb -displayfd 3 -auth "$dir/auth" -screen 0 1280x1024x24 -nolisten tcp 3>"$dir/number" </dev/null >/dev/null 2>"$dir/log" &
+  setsid Xvfb -displayfd 3 -auth "$dir/auth" -screen 0 1280x1024x24 -nolisten tcp -noreset 3>"$dir/number" </dev/null >/dev/null 2>"$dir/log" &
   xvfb=$!
   if ! read -r number < "$dir/number"; then
     echo "The virtual display did not start:" >&2; cat "$dir/log" >&2; rm -rf "$dir"; return 1
