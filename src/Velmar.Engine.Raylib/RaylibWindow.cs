@@ -23,6 +23,7 @@ public sealed class RaylibWindow : IEngineBackend, IGpuBufferUploader
 {
     private readonly int m_ThreadId = Environment.CurrentManagedThreadId;
     private readonly Dictionary<ETexture, (Texture2D Gpu, int Version)> m_Textures = new();
+    private readonly HashSet<ETexture> m_Undecodable = new(); // named in one error line; what they draw is skipped
     private readonly FontAtlases m_Fonts = new();
     private readonly SceneRenderer m_Scene = new();
     private readonly UiShaders m_Shaders = new();
@@ -240,7 +241,16 @@ public sealed class RaylibWindow : IEngineBackend, IGpuBufferUploader
             RL.UnloadTexture(e.Gpu);
             m_Textures.Remove(tex);
         }
-        var handle = GCHandle.Alloc(tex.Pixels, GCHandleType.Pinned);
+        if (m_Undecodable.Contains(tex)) return null;
+        byte[] pixels;
+        try { pixels = tex.Pixels; }
+        catch (InvalidDataException bad)
+        {
+            m_Undecodable.Add(tex);
+            EngineLog.Error($"Texture '{tex.Name}' cannot be decoded, what it draws is skipped: {bad.Message}");
+            return null;
+        }
+        var handle = GCHandle.Alloc(pixels, GCHandleType.Pinned);
         try
         {
             unsafe
@@ -258,6 +268,7 @@ public sealed class RaylibWindow : IEngineBackend, IGpuBufferUploader
 
     private void ReleaseDeadTextures()
     {
+        if (m_Undecodable.Count > 0) m_Undecodable.RemoveWhere(t => t.IsDestroyed);
         if (m_Textures.Count == 0) return;
         foreach (var t in m_Textures.Keys.Where(t => t.IsDestroyed).ToArray())
         {

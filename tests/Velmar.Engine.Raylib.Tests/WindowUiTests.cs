@@ -136,6 +136,35 @@ public sealed class WindowUiTests(ITestOutputHelper output)
     }
 
     [WindowFact]
+    public void A_sprite_whose_image_data_is_broken_is_skipped_with_one_error_and_the_rest_still_draws()
+    {
+        using var e = new TestEngine();
+        var window = new RaylibWindow("ui test", 540, 960) { FeedMouse = false };
+        e.Runtime.Backend = window;
+        e.Runtime.LoadScene(SceneDocument.Parse(Scene));
+        e.Frames(1);
+        string shot = Path.Combine(Path.GetTempPath(), $"velmar-ui-broken-{Guid.NewGuid():N}.png");
+        window.SaveScreenshot(shot);
+        byte[] png = File.ReadAllBytes(shot);
+        File.Delete(shot);
+        // a header that promises one row more than the image data holds: found only when the pixels are decoded
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), 961);
+        var obj = new SceneObject("broken", typeof(RectLayout));
+        obj.Transform.SetParent(SceneObject.Find("Canvas")!.Transform, false);
+        ((RectLayout)obj.Transform).SizeDelta = new Vector2(200, 100);
+        ((RectLayout)obj.Transform).AnchoredPosition = new Vector2(0, -600);
+        obj.AddComponent<UiImage>().Sprite = new Sprite(PngDecoder.Decode(png, "broken.png"));
+
+        e.Frames(3);
+        var frame = window.CaptureFrame();
+        var (r, g, b) = Pixels.At(frame, 270 - 100, 330); // the bar's filled half
+        Assert.True(g > 150 && r < 80 && b < 120, $"the bar is ({r},{g},{b})");
+        var errors = e.Errors.Where(m => m.Contains("broken.png", StringComparison.Ordinal)).ToList();
+        Assert.Single(errors);
+        Assert.Contains("cannot be decoded", errors[0]);
+    }
+
+    [WindowFact]
     public void An_unchanged_frame_is_not_drawn_again_and_a_change_draws_at_once()
     {
         using var e = new TestEngine();

@@ -70,9 +70,8 @@ public sealed class Texture : EngineObject
 {
     private string m_Name;
 
-    private byte[]? m_Pixels;
-    private Func<byte[]>? m_Decode;
-    private readonly Lock? m_DecodeGate;
+    private readonly byte[]? m_Pixels;
+    private readonly Lazy<byte[]>? m_Decoded; // a failed decode is kept: every later read throws the same, none decodes again
 
     public Texture(int width, int height, byte[] rgba, string name = "Texture")
     {
@@ -85,30 +84,24 @@ public sealed class Texture : EngineObject
     internal Texture(int width, int height, Func<byte[]> decode, string name)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
-        Width = width; Height = height; m_Decode = decode; m_DecodeGate = new Lock(); m_Name = name;
+        Width = width; Height = height; m_Name = name;
+        m_Decoded = new Lazy<byte[]>(() =>
+        {
+            var rgba = decode();
+            if (rgba.Length != width * height * 4) throw new InvalidDataException("The decoded image does not have the size its header gives.");
+            return rgba;
+        }, LazyThreadSafetyMode.ExecutionAndPublication);
     }
 
     public override string Name { get => m_Name; set => m_Name = value; }
     public int Width { get; }
     public int Height { get; }
 
-    /// <summary>The RGBA bytes; an image loaded from a file is decoded here on first use, and a failure is thrown here.</summary>
-    public byte[] Pixels => m_Pixels ?? Decoded();
-
-    private byte[] Decoded()
-    {
-        lock (m_DecodeGate!)
-        {
-            if (m_Pixels is null)
-            {
-                var rgba = m_Decode!();
-                if (rgba.Length != Width * Height * 4) throw new InvalidDataException("The decoded image does not have the size its header gives.");
-                m_Pixels = rgba;
-                m_Decode = null;
-            }
-            return m_Pixels;
-        }
-    }
+    /// <summary>
+    /// The RGBA bytes; an image loaded from a file is decoded here on first use, and a failure is thrown here (the
+    /// same failure on every read: it is decoded once).
+    /// </summary>
+    public byte[] Pixels => m_Pixels ?? m_Decoded!.Value;
 
     /// <summary>Raised when the pixels changed, so a backend can upload them again.</summary>
     public int Version { get; private set; }
