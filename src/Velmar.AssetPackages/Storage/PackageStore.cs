@@ -141,6 +141,13 @@ internal sealed class PackageStore
         return new Releaser(s);
     }
 
+    /// <summary>Takes the lock of <paramref name="name"/> when no one holds it, without waiting; null when someone does.</summary>
+    public IDisposable? TryLockFile(string name)
+    {
+        var s = m_Locks.GetOrAdd(name, _ => new SemaphoreSlim(1, 1));
+        return s.Wait(0) ? new Releaser(s) : null;
+    }
+
     private sealed class Releaser(SemaphoreSlim s) : IDisposable
     {
         private int m_Done;

@@ -158,7 +158,15 @@ public sealed class PackageDownloader : PackageOperation
                 }
                 else
                 {
-                    var held = await store.LockFileAsync(f.Name, token).ConfigureAwait(false);
+                    // a lane that holds a finished file's lock never waits for another's: two downloaders sharing
+                    // files in another order would each wait for the other for good
+                    var held = store.TryLockFile(f.Name);
+                    if (held is null)
+                    {
+                        PutInPlace(ref waiting, ref failing);
+                        failing = f;
+                        held = await store.LockFileAsync(f.Name, token).ConfigureAwait(false);
+                    }
                     if (store.IsInPlace(f))
                     {
                         held.Dispose();

@@ -43,6 +43,28 @@ public sealed class SmallFileDownloadTests
     }
 
     [Fact]
+    public void Two_downloads_of_the_same_files_in_opposite_orders_both_complete()
+    {
+        using var w = new PackageWorld(dataFiles: 80, dataFileBytes: 3000);
+        var p = w.Start();
+        w.Prepare(p);
+        var files = w.Manifest.Files;
+        // one lane each: a lane holds its finished file while it starts the next, where the other lane comes from
+        var forward = new PackageDownloader(p, files, 1, 3, TimeSpan.FromSeconds(2));
+        var backward = new PackageDownloader(p, files.Reverse().ToList(), 1, 3, TimeSpan.FromSeconds(2));
+
+        forward.BeginDownload();
+        backward.BeginDownload();
+        w.Engine.RunUntil(() => forward.IsDone && backward.IsDone, "both downloads done",
+            state: () => $"forward {forward.CurrentDownloadCount}, backward {backward.CurrentDownloadCount} of {files.Count}");
+
+        Assert.True(forward.Succeeded, forward.Error);
+        Assert.True(backward.Succeeded, backward.Error);
+        Assert.Equal(files.Count, w.AssertCacheSound());
+        Assert.Empty(Leftovers(w));
+    }
+
+    [Fact]
     public void A_download_cancelled_while_its_transfers_are_busy_leaves_nothing_half_written_and_the_next_one_completes()
     {
         using var w = new PackageWorld(dataFiles: 60, dataFileBytes: 3000);
