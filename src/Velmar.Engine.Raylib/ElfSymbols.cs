@@ -42,7 +42,9 @@ internal static class ElfSymbols
             }
             return found;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException)
+        // a file whose offsets or sizes lie outside what it holds is as unusable as one that cannot be read
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException
+                                     or ArgumentOutOfRangeException or OverflowException)
         {
             return null;
         }
