@@ -58,7 +58,7 @@ public static class WalletKit
     public static event Action<WalletAccount?>? AccountChanged
     {
         add => S.AccountChanged += value;
-        remove => S.AccountChanged -= value;
+        remove { if (EngineRuntime.Current?.State<Kit>() is { } kit) kit.AccountChanged -= value; } // after the run: nothing to leave
     }
 
     public static void SetLogger(IWalletLogger logger) => S.Logger = logger ?? throw new ArgumentNullException(nameof(logger));
