@@ -336,18 +336,25 @@ public sealed partial class AssetPackage
         var list = new List<PackageFile>();
         if (PlayMode == PackagePlayMode.Host && ActiveManifest is { } m)
         {
-            var store = Store;
-            // one walk of the cache for the lengths instead of a look at the disk per file
-            var onDisk = store.ScanCache();
+            Dictionary<string, long>? onDisk = null;
             foreach (var f in m.Files)
-            {
-                if (store.IsInPlace(f) || IsBuiltin(f)) continue;
-                if (store.CheckCached(f, CacheVerifyLevel.Middle, onDisk.TryGetValue(f.Name, out long length) ? length : -1)) continue;
-                list.Add(f);
-            }
+                if (!HasLocally(f, ref onDisk)) list.Add(f);
         }
         return new PackageDownloader(this, list, Math.Clamp(maxConcurrent, 1, AssetPackageManager.MaxConnectionsPerServer),
             Math.Max(0, retries), TimeSpan.FromSeconds(Math.Max(1, timeoutSeconds)));
+    }
+
+    /// <summary>
+    /// Whether a file of host mode need not be fetched: in place, built in, or whole in the cache. The cache is walked
+    /// once for the lengths (<paramref name="onDisk"/>, made here), and only when a file is neither of the first two,
+    /// instead of a look at the disk per file. Worker thread.
+    /// </summary>
+    internal bool HasLocally(PackageFile f, ref Dictionary<string, long>? onDisk)
+    {
+        var store = Store;
+        if (store.IsInPlace(f) || IsBuiltin(f)) return true;
+        onDisk ??= store.ScanCache();
+        return store.CheckCached(f, CacheVerifyLevel.Middle, onDisk.TryGetValue(f.Name, out long length) ? length : -1);
     }
 
     /// <summary>Loads the asset at the location as the type (null or object: by its kind).</summary>

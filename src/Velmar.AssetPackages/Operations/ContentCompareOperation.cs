@@ -34,17 +34,15 @@ public sealed class ContentCompareOperation : BackgroundOperation<(int Count, lo
     {
         var accepted = AcceptedRelease.Higher(m_Accepted, m_Package.SavedRelease());
         var (manifest, _, _) = await m_Package.ObtainManifestAsync(m_Version, m_Timeout, m_Active, accepted, cancel).ConfigureAwait(false);
-        var store = m_Package.Store;
         int done = 0, missing = 0;
         long bytes = 0;
         int total = manifest.Files.Count;
         bool host = m_Package.PlayMode == PackagePlayMode.Host;
-        var onDisk = host ? store.ScanCache() : new Dictionary<string, long>();
+        Dictionary<string, long>? onDisk = null;
         foreach (var f in manifest.Files)
         {
             cancel.ThrowIfCancellationRequested();
-            bool have = m_Package.IsBuiltin(f) || !host || store.IsInPlace(f)
-                || store.CheckCached(f, CacheVerifyLevel.Middle, onDisk.TryGetValue(f.Name, out long len) ? len : -1);
+            bool have = !host || m_Package.HasLocally(f, ref onDisk);
             if (!have) { missing++; bytes += f.Size; }
             m_WorkerProgress = (float)++done / Math.Max(1, total);
         }
