@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
+using Velmar.Engine;
 
 namespace Velmar.AssetPackages;
 
@@ -26,8 +27,6 @@ internal sealed class FileTransfer(PackageStore store, PackageFile file, IFileAd
     /// <summary>The plain I/O error of the runtime, without the system's code (a preallocation it refused gets this).</summary>
     private const int PlainIoError = unchecked((int)0x80131620);
     private long m_Credited;
-
-    public int Attempts { get; private set; }
 
     /// <summary>A file is small: fetched whole into memory (<see cref="ReceiveWholeAsync"/>, <see cref="PutInPlace"/>), never to a .part.</summary>
     public static bool IsSmall(PackageFile file) => file.Size <= BufferSize;
@@ -54,7 +53,6 @@ internal sealed class FileTransfer(PackageStore store, PackageFile file, IFileAd
             if (TryCommitWholePart()) return;
             await settings.RetryAsync(addresses, file.Name, async url =>
             {
-                Attempts++;
                 await AttemptAsync(url, cancel).ConfigureAwait(false);
                 return true;
             }, onAttemptFailed, cancel).ConfigureAwait(false);
@@ -75,11 +73,7 @@ internal sealed class FileTransfer(PackageStore store, PackageFile file, IFileAd
     /// <see cref="PutInPlace"/> takes over. The caller holds the file's lock until then. Throws <see cref="PackageException"/>.
     /// </summary>
     public Task<CheckedBytes> ReceiveWholeAsync(CancellationToken cancel) =>
-        settings.RetryAsync(addresses, file.Name, url =>
-        {
-            Attempts++;
-            return AttemptWholeAsync(url, cancel);
-        }, onAttemptFailed, cancel);
+        settings.RetryAsync(addresses, file.Name, url => AttemptWholeAsync(url, cancel), onAttemptFailed, cancel);
 
     /// <summary>Bytes of this file that were checked against the manifest, in a buffer from the shared pool.</summary>
     internal readonly record struct CheckedBytes(byte[] Buffer, int Length);
@@ -175,7 +169,7 @@ internal sealed class FileTransfer(PackageStore store, PackageFile file, IFileAd
         catch (IOException e)
         {
             Credit(0); // nothing of the file is kept
-            if (Http.IsDiskFull(e)) throw new FatalTransferException($"disk full while writing '{file.Name}'");
+            if (DiskFull.Is(e)) throw new FatalTransferException($"disk full while writing '{file.Name}'");
             throw;
         }
         finally { ArrayPool<byte>.Shared.Return(bytes.Buffer); }
@@ -273,7 +267,7 @@ internal sealed class FileTransfer(PackageStore store, PackageFile file, IFileAd
             FileStream fs;
             // the runtime refuses a preallocation for want of room with a plain I/O error that carries no system code
             try { fs = new FileStream(part, fo); }
-            catch (IOException e) when (Http.IsDiskFull(e) || (!append && e.GetType() == typeof(IOException) && e.HResult == PlainIoError))
+            catch (IOException e) when (DiskFull.Is(e) || (!append && e.GetType() == typeof(IOException) && e.HResult == PlainIoError))
             {
                 DropPart(part);
                 throw new FatalTransferException($"disk full: cannot write '{file.Name}'");
@@ -284,7 +278,7 @@ internal sealed class FileTransfer(PackageStore store, PackageFile file, IFileAd
                 else
                 {
                     try { new PartState(file.Size, file.Sha256, validator ?? "").Write(store.PartStatePath(file.Name)); }
-                    catch (IOException e) when (Http.IsDiskFull(e))
+                    catch (IOException e) when (DiskFull.Is(e))
                     {
                         fs.Dispose();
                         DropPart(part);
@@ -351,7 +345,7 @@ internal sealed class FileTransfer(PackageStore store, PackageFile file, IFileAd
                 if (fs is not null)
                 {
                     try { fs.Write(buf, 0, n); }
-                    catch (IOException e) when (Http.IsDiskFull(e))
+                    catch (IOException e) when (DiskFull.Is(e))
                     {
                         fs.Dispose();
                         DropPart(part!);

@@ -46,6 +46,4 @@ internal static class Http
             catch (AttemptException e2) { throw new PackageException($"{e1.Message}; fallback {e2.Message}"); }
         }
     }
-
-    public static bool IsDiskFull(IOException e) => Velmar.Engine.DiskFull.Is(e);
 }
