@@ -86,22 +86,9 @@ public sealed class BaseComponent : FrameworkComponent
 
     private void InitLogHelper(string name)
     {
-        var type = TypeResolver.Find(name);
-        if (type is null || !typeof(IFrameworkLogHelper).IsAssignableFrom(type) || type.IsAbstract)
-        {
-            FrameworkLog.Error("Can not find log helper type '{0}'.", name);
-            return;
-        }
-        try
-        {
-            m_LogHelper = (IFrameworkLogHelper)Activator.CreateInstance(type, nonPublic: true)!;
-        }
-        catch (Exception e) when (e is MissingMethodException or System.Reflection.TargetInvocationException or MemberAccessException)
-        {
-            FrameworkLog.Error("Can not create log helper '{0}': {1}", name, (e.InnerException ?? e).Message);
-            return;
-        }
-        FrameworkLog.SetHelper(m_LogHelper);
+        if (NamedTypes.Create<IFrameworkLogHelper>(name, "log helper") is not { } helper) return;
+        m_LogHelper = helper;
+        FrameworkLog.SetHelper(helper);
     }
 
     private void WhenFrame() => FrameworkModules.UpdateAll(FrameTime.DeltaTime, FrameTime.UnscaledDeltaTime);

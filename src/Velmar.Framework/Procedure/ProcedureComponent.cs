@@ -78,22 +78,5 @@ public sealed class ProcedureComponent : FrameworkComponent
         m_Manager!.StartProcedure(entrance.GetType());
     }
 
-    private static ProcedureBase? Create(string name)
-    {
-        var type = TypeResolver.Find(name);
-        if (type is null || !typeof(ProcedureBase).IsAssignableFrom(type) || type.IsAbstract)
-        {
-            FrameworkLog.Error("Can not find procedure type '{0}'.", name);
-            return null;
-        }
-        try
-        {
-            return (ProcedureBase)Activator.CreateInstance(type, nonPublic: true)!;
-        }
-        catch (Exception e) when (e is MissingMethodException or System.Reflection.TargetInvocationException or MemberAccessException)
-        {
-            FrameworkLog.Error("Can not create procedure '{0}': {1}", name, (e.InnerException ?? e).Message);
-            return null;
-        }
-    }
+    private static ProcedureBase? Create(string name) => NamedTypes.Create<ProcedureBase>(name, "procedure");
 }
