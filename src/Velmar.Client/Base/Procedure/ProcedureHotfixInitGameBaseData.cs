@@ -261,7 +261,7 @@ namespace Velmar.Base
             reason = "";
             // a bare path parses as a file address on Unix: only a value that names its scheme is an address
             int colon = value.IndexOf(':');
-            bool named = colon > 0 && char.IsAsciiLetter(value[0]) && value[..colon].All(c => char.IsAsciiLetterOrDigit(c) || c is '+' or '-' or '.');
+            bool named = colon > 0 && Uri.CheckSchemeName(value[..colon]);
             if (!named)
             {
                 reason = "is not an absolute address";
