@@ -155,11 +155,9 @@ public class MemoryStackTests
         const int seconds = 200;
         e.Frames((int)(seconds / dt), dt);
 
-        // tries at 0, 1, 3, 7, 15, 31, 63 (the pause then stays at its bound), 123, 183
-        int expected = 1;
-        for (double pause = MemoryStack.FirstRetrySeconds, at = pause; at <= seconds; pause = Math.Min(2 * pause, MemoryStack.MaxRetrySeconds), at += pause)
-            expected++;
-        Assert.Equal(expected, e.Logs.Count(l => l.Kind == LogKind.Exception));
+        // tries at 0, 1, 3, 7, 15, 31, 63 (the pause then stays at its bound of 60 s), 123, 183
+        Assert.Equal((1.0, 60.0), (MemoryStack.FirstRetrySeconds, MemoryStack.MaxRetrySeconds));
+        Assert.Equal(9, e.Logs.Count(l => l.Kind == LogKind.Exception));
 
         Directory.Delete(LogFile(e));
         e.Frames((int)(MemoryStack.MaxRetrySeconds / dt) + 1, dt);
