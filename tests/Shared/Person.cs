@@ -32,6 +32,10 @@ public static class Person
 
     public static Vector2 Click(SceneComponent control) => Click(control.SceneObject);
 
+    /// <summary>Clicks what a person could click by that name now (<see cref="Clickable"/>); fails the test when nothing is.</summary>
+    public static Vector2 Click(string name) =>
+        Click(Clickable(name) ?? throw new Xunit.Sdk.XunitException($"nothing named '{name}' to click"));
+
     /// <summary>Presses and releases at a window point.</summary>
     public static void Click(Vector2 window)
     {

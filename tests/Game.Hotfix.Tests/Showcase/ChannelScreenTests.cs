@@ -31,7 +31,7 @@ public sealed class ChannelScreenTests : IDisposable
 
     private void Click(string name)
     {
-        Person.Click(Person.Clickable(name) ?? throw new Xunit.Sdk.XunitException($"nothing named '{name}' to click"));
+        Person.Click(name);
         e.Frames(1);
     }
 

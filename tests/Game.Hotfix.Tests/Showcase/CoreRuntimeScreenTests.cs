@@ -11,7 +11,7 @@ public class CoreRuntimeScreenTests
 {
     private static void Click(TestEngine e, string objectName)
     {
-        Person.Click(Person.Clickable(objectName) ?? throw new Xunit.Sdk.XunitException($"nothing named '{objectName}' to click"));
+        Person.Click(objectName);
         e.Frames(1);
     }
 

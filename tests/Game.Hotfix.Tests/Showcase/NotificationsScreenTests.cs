@@ -19,7 +19,7 @@ public sealed class NotificationsScreenTests : IDisposable
 
     private void Click(string button)
     {
-        Person.Click(Person.Clickable(button) ?? throw new Xunit.Sdk.XunitException($"nothing named '{button}' to click"));
+        Person.Click(button);
         m_W.Engine.Frames(1);
     }
 
