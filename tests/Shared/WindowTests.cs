@@ -51,6 +51,13 @@ public static class Pixels
         return (t.Pixels[i], t.Pixels[i + 1], t.Pixels[i + 2]);
     }
 
+    /// <summary>Whether the colour at (x, y) is grass green: green well above red and blue.</summary>
+    public static bool IsGreen(Texture t, int x, int y)
+    {
+        var (r, g, b) = At(t, x, y);
+        return g > r + 25 && g > b + 25;
+    }
+
     /// <summary>Pixels of a box (y downward, clipped to the image) whose three channels are all above <paramref name="threshold"/>.</summary>
     public static int Bright(Texture t, float x0, float y0, float x1, float y1, int threshold)
     {

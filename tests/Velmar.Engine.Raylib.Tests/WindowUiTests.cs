@@ -293,8 +293,8 @@ public sealed class WindowUiTests(ITestOutputHelper output)
         panel.AddComponent<UiImage>().Color = new Color(0, 0, 1);
         e.Frames(1);
         var frame = window.CaptureFrame();
-        int Pixel(int x, int y, int c) => frame.Pixels[(y * frame.Width + x) * 4 + c];
-        Assert.Equal((0, 0, 255), (Pixel(240, 240, 0), Pixel(240, 240, 1), Pixel(240, 240, 2)));   // the UI image
-        Assert.True(Pixel(20, 20, 0) > 150 && Pixel(20, 20, 2) < 50, "the wall is not behind the UI"); // the lit wall
+        Assert.Equal((0, 0, 255), ((int, int, int))Pixels.At(frame, 240, 240));   // the UI image
+        var behind = Pixels.At(frame, 20, 20);
+        Assert.True(behind.R > 150 && behind.B < 50, "the wall is not behind the UI"); // the lit wall
     }
 }

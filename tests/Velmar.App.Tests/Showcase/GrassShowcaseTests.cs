@@ -18,8 +18,9 @@ public sealed class GrassShowcaseTests(ITestOutputHelper output)
     private static double GreenShare(Texture shot)
     {
         int green = 0;
-        for (int i = 0; i < shot.Pixels.Length; i += 4)
-            if (shot.Pixels[i + 1] > shot.Pixels[i] + 25 && shot.Pixels[i + 1] > shot.Pixels[i + 2] + 25) green++;
+        for (int y = 0; y < shot.Height; y++)
+            for (int x = 0; x < shot.Width; x++)
+                if (Pixels.IsGreen(shot, x, y)) green++;
         return green / (double)(shot.Width * shot.Height);
     }
 

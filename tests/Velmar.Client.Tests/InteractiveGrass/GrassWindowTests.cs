@@ -12,13 +12,6 @@ public sealed class GrassWindowTests(ITestOutputHelper output)
 {
     private const int Size = 480;
 
-    private static bool IsGreen(Texture t, int x, int y)
-    {
-        int i = (y * t.Width + x) * 4;
-        int r = t.Pixels[i], g = t.Pixels[i + 1], b = t.Pixels[i + 2];
-        return g > r + 25 && g > b + 25;
-    }
-
     /// <summary>Share of green pixels in a window-space disc.</summary>
     private static double Green(Texture t, Vector2 centre, float radius)
     {
@@ -29,7 +22,7 @@ public sealed class GrassWindowTests(ITestOutputHelper output)
                 if (x < 0 || y < 0 || x >= t.Width || y >= t.Height) continue;
                 if (Vector2.Distance(new Vector2(x, y), centre) > radius) continue;
                 all++;
-                if (IsGreen(t, x, y)) green++;
+                if (Pixels.IsGreen(t, x, y)) green++;
             }
         return all == 0 ? 0 : green / (double)all;
     }
