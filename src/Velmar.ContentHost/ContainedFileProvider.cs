@@ -23,7 +23,10 @@ public sealed class ContainedFileProvider : IFileProvider
         Root = Resolve(Path.GetPathRoot(full)!, Segments(full)) is { } real && Directory.Exists(real)
             ? real
             : throw new DirectoryNotFoundException($"no folder '{full}' to serve");
+        m_Inside = Root.EndsWith(Path.DirectorySeparatorChar) ? Root : Root + Path.DirectorySeparatorChar;
     }
+
+    private readonly string m_Inside; // what every real path inside the root starts with
 
     /// <summary>The folder's real location (all links resolved).</summary>
     public string Root { get; }
@@ -33,7 +36,7 @@ public sealed class ContainedFileProvider : IFileProvider
         var segments = Segments(subpath ?? "");
         if (segments.Any(s => s.StartsWith('.') || s.Contains('\\') || s.Contains('\0'))) return new NotFoundFileInfo(subpath ?? "");
         string? real = Resolve(Root, segments);
-        if (real is null || !real.StartsWith(Root.EndsWith(Path.DirectorySeparatorChar) ? Root : Root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        if (real is null || !real.StartsWith(m_Inside, StringComparison.Ordinal))
             return new NotFoundFileInfo(subpath ?? "");
         var file = new FileInfo(real);
         return file.Exists ? new PhysicalFileInfo(file) : new NotFoundFileInfo(subpath ?? "");
@@ -69,7 +72,7 @@ public sealed class ContainedFileProvider : IFileProvider
             string? target = entry.LinkTarget;
             if (target is null)
             {
-                if (!entry.Exists && !Directory.Exists(next)) return null;
+                if (!Path.Exists(next)) return null; // not a link: a missing file or folder
                 current = next;
                 continue;
             }
