@@ -10,17 +10,7 @@ namespace Velmar.AssetPackages;
 /// </summary>
 internal sealed class VerifiedManifests
 {
-    private readonly record struct Stamp(long Length, long WriteTicks)
-    {
-        public static Stamp? Of(string path)
-        {
-            var fi = new FileInfo(path);
-            try { return fi.Exists ? new Stamp(fi.Length, fi.LastWriteTimeUtc.Ticks) : null; }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
-        }
-    }
-
-    private readonly record struct Entry(Stamp Manifest, Stamp Signature, AcceptedRelease? Release);
+    private readonly record struct Entry(FileStamp Manifest, FileStamp Signature, AcceptedRelease? Release);
 
     private readonly ConcurrentDictionary<string, Entry> m_Entries = new(StringComparer.Ordinal);
 
@@ -29,7 +19,7 @@ internal sealed class VerifiedManifests
     {
         release = null;
         if (!m_Entries.TryGetValue(manifestPath, out var e)) return false;
-        if (Stamp.Of(manifestPath) != e.Manifest || Stamp.Of(signaturePath) != e.Signature) return false;
+        if (FileStamp.Of(manifestPath) != e.Manifest || FileStamp.Of(signaturePath) != e.Signature) return false;
         release = e.Release;
         return true;
     }
@@ -37,7 +27,7 @@ internal sealed class VerifiedManifests
     /// <summary>Notes what the two files, as they are on disk now, prove (after they were checked or written from checked bytes).</summary>
     public void Remember(string manifestPath, string signaturePath, AcceptedRelease? release)
     {
-        if (Stamp.Of(manifestPath) is { } m && Stamp.Of(signaturePath) is { } s) m_Entries[manifestPath] = new Entry(m, s, release);
+        if (FileStamp.Of(manifestPath) is { } m && FileStamp.Of(signaturePath) is { } s) m_Entries[manifestPath] = new Entry(m, s, release);
         else m_Entries.TryRemove(manifestPath, out _);
     }
 }

@@ -17,7 +17,7 @@ internal sealed class PackageStore
     private readonly ConcurrentDictionary<string, byte> m_HashChecked = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, SemaphoreSlim> m_Locks = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, byte> m_Folders = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<string, (byte[] Bytes, (long, long) Stamp)> m_Saved = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, (byte[] Bytes, FileStamp Stamp)> m_Saved = new(StringComparer.Ordinal);
     private static long s_Unfinished;
 
     /// <summary>The end of the private name a file written whole has until it is moved into place.</summary>
@@ -268,35 +268,22 @@ internal sealed class PackageStore
 
     /// <summary>
     /// Writes the file as <see cref="WriteAtomic"/> does unless it holds these bytes already, so saving what is saved
-    /// needs no free space. Returns whether it wrote. A file this store wrote or found holding the same bytes, and
-    /// whose length and write time are unchanged since, is not read again to tell.
+    /// needs no free space. A file this store wrote or found holding the same bytes, and whose length and write time
+    /// are unchanged since, is not read again to tell.
     /// </summary>
-    public bool WriteIfChanged(string path, byte[] bytes)
+    public void WriteIfChanged(string path, byte[] bytes)
     {
         if (m_Saved.TryGetValue(path, out var saved) && (ReferenceEquals(saved.Bytes, bytes) || saved.Bytes.AsSpan().SequenceEqual(bytes))
-            && WriteStamp(path) == saved.Stamp)
-            return false;
-        bool wrote = !Holds(path, bytes);
-        if (wrote) WriteAtomic(path, bytes);
-        if (WriteStamp(path) is { } stamp) m_Saved[path] = (bytes, stamp);
-        return wrote;
+            && FileStamp.Of(path) == saved.Stamp)
+            return;
+        if (!Holds(path, bytes)) WriteAtomic(path, bytes);
+        if (FileStamp.Of(path) is { } stamp) m_Saved[path] = (bytes, stamp);
     }
 
     /// <summary>Notes that the file holds these bytes, just read from it, so a save of the same bytes need not read it again.</summary>
     public void NoteHolds(string path, byte[] bytes)
     {
-        if (WriteStamp(path) is { } stamp && stamp.Item1 == bytes.Length) m_Saved[path] = (bytes, stamp);
-    }
-
-    /// <summary>A file's length and write time, or null when it cannot be read.</summary>
-    private static (long, long)? WriteStamp(string path)
-    {
-        try
-        {
-            var fi = new FileInfo(path);
-            return fi.Exists ? (fi.Length, fi.LastWriteTimeUtc.Ticks) : null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        if (FileStamp.Of(path) is { } stamp && stamp.Length == bytes.Length) m_Saved[path] = (bytes, stamp);
     }
 
     private static bool Holds(string path, ReadOnlySpan<byte> bytes)
