@@ -139,11 +139,8 @@ public static class AssetPackageManager
         run.OwnerRegistration.Dispose();
         run.Shutdown.Cancel();
         foreach (var op in run.Running.ToArray()) op.Abort("the package manager was shut down");
-        run.Running.Clear();
-        run.Packages.Clear();
-        run.DefaultPackage = null;
         if (run.Started is { } rt) rt.FrameEnded -= OnFrameEnded;
-        run.Started = null;
+        run.Dispose(); // forgets the operations and the packages
     }
 
     public static AssetPackage CreatePackage(string packageName)
