@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Velmar.Engine;
@@ -194,11 +193,17 @@ public sealed class DesktopAndroidSystem : IHostActivityServices
     {
         lock (ChannelOrder)
         {
-            if (!m_Channels.ContainsKey(channel.Id)) ChannelOrder.Add(channel.Id);
-            m_Channels[channel.Id] = channel;
+            Put(channel);
             SaveChannels();
         }
         EngineLog.Info($"[AndroidSystem] notification channel {channel.Id} \"{channel.Name}\" importance {channel.Importance}");
+    }
+
+    /// <summary>Adds the channel, or replaces the one of its id in its place.</summary>
+    private void Put(NotificationChannel channel)
+    {
+        if (!m_Channels.ContainsKey(channel.Id)) ChannelOrder.Add(channel.Id);
+        m_Channels[channel.Id] = channel;
     }
 
     // the channel stands for this run whether or not it could be kept
@@ -207,13 +212,7 @@ public sealed class DesktopAndroidSystem : IHostActivityServices
         if (m_ChannelsPath is null) return;
         var list = new JsonArray();
         foreach (string id in ChannelOrder) list.Add(m_Channels[id].ToJson());
-        string tmp = m_ChannelsPath + ".tmp";
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(m_ChannelsPath)!);
-            File.WriteAllText(tmp, new JsonObject { ["channels"] = list }.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }));
-            File.Move(tmp, m_ChannelsPath, overwrite: true);
-        }
+        try { JsonRecordFile.Write(m_ChannelsPath, new JsonObject { ["channels"] = list }); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             EngineLog.Error($"Notification channels could not be kept in '{m_ChannelsPath}': {e.Message}");
@@ -228,9 +227,7 @@ public sealed class DesktopAndroidSystem : IHostActivityServices
             var list = JsonNode.Parse(File.ReadAllText(m_ChannelsPath))?["channels"]?.AsArray() ?? throw new JsonException("no \"channels\" list");
             foreach (var node in list)
             {
-                var channel = NotificationChannel.FromJson(node!.AsObject());
-                if (!m_Channels.ContainsKey(channel.Id)) ChannelOrder.Add(channel.Id);
-                m_Channels[channel.Id] = channel;
+                Put(NotificationChannel.FromJson(node!.AsObject()));
             }
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException or ArgumentException)

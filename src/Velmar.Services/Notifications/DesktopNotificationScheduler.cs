@@ -132,14 +132,7 @@ public sealed class DesktopNotificationScheduler : ILocalNotificationScheduler, 
                 ["repeatSeconds"] = n.RepeatInterval is { } r ? JsonValue.Create(r.TotalSeconds) : null,
             });
         }
-        Directory.CreateDirectory(Path.GetDirectoryName(m_Path)!);
-        string tmp = m_Path + ".tmp";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            JsonSerializer.Serialize(fs, new JsonObject { ["notifications"] = list }, new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
-            fs.Flush(flushToDisk: true);
-        }
-        File.Move(tmp, m_Path, overwrite: true);
+        JsonRecordFile.Write(m_Path, new JsonObject { ["notifications"] = list });
     }
 
     private void Load()
