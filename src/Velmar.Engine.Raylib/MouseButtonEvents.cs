@@ -22,11 +22,7 @@ internal static unsafe class MouseButtonEvents
     /// </summary>
     public static bool Install(Action<int, bool> handler)
     {
-        IntPtr library;
-        try { library = NativeLibrary.Load("raylib", typeof(Raylib_cs.Raylib).Assembly, null); }
-        catch (DllNotFoundException) { return false; }
-        if (!NativeLibrary.TryGetExport(library, "InitWindow", out IntPtr exported)) return false;
-        if (ElfSymbols.Find(exported, "InitWindow", "glfwGetCurrentContext", "glfwSetMouseButtonCallback") is not { } functions) return false;
+        if (s_Functions.Value is not { } functions) return false;
         var currentWindow = (delegate* unmanaged<IntPtr>)functions["glfwGetCurrentContext"];
         var setCallback = (delegate* unmanaged<IntPtr, delegate* unmanaged<IntPtr, int, int, int, void>, delegate* unmanaged<IntPtr, int, int, int, void>>)functions["glfwSetMouseButtonCallback"];
         IntPtr window = currentWindow();
@@ -37,6 +33,18 @@ internal static unsafe class MouseButtonEvents
         s_Raylib = previous;
         s_Handler = handler;
         return true;
+    }
+
+    // the library's functions lie where they lie for the whole process: its symbol table is read once
+    private static readonly Lazy<Dictionary<string, IntPtr>?> s_Functions = new(FindFunctions);
+
+    private static Dictionary<string, IntPtr>? FindFunctions()
+    {
+        IntPtr library;
+        try { library = NativeLibrary.Load("raylib", typeof(Raylib_cs.Raylib).Assembly, null); }
+        catch (DllNotFoundException) { return null; }
+        if (!NativeLibrary.TryGetExport(library, "InitWindow", out IntPtr exported)) return null;
+        return ElfSymbols.Find(exported, "InitWindow", "glfwGetCurrentContext", "glfwSetMouseButtonCallback");
     }
 
     /// <summary>Stops sending events (raylib's own callback still runs).</summary>
