@@ -21,7 +21,7 @@ public sealed class LaunchWorld : IDisposable
         PackageDir = Path.Combine(m_Root, "package");
         Source = Path.Combine(m_Root, "source");
         DataDir = dataDir ?? Path.Combine(m_Root, "data");
-        CopyDir(Velmar.App.AppHost.SampleContentDir(AppContext.BaseDirectory), Source);
+        RepositoryCopy.CopyTree(Velmar.App.AppHost.SampleContentDir(AppContext.BaseDirectory), Source);
         (PrivateKey, PublicKey) = PackageTool.Keygen(Path.Combine(m_Root, "keys"));
         Pack("v1");
         Server = new ContentServer([new ContentRoot(PackagePrefix, PackageDir), new ContentRoot("", DocRoot)]);
@@ -87,16 +87,6 @@ public sealed class LaunchWorld : IDisposable
         .Select(r => r.Path).ToList();
 
     public int DocumentGets() => Server.RequestLog.Items.Count(r => r.Method == "GET" && r.Path == "/" + DocumentPath);
-
-    private static void CopyDir(string from, string to)
-    {
-        foreach (var f in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(to, Path.GetRelativePath(from, f));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(f, target, true);
-        }
-    }
 
     public void Dispose()
     {

@@ -15,22 +15,23 @@ public sealed class RepositoryCopy : IDisposable
     public RepositoryCopy()
     {
         Root = AppProcess.TempDir();
-        foreach (string dir in Folders) CopyTree(Path.Combine(LauncherSamples.Root, dir), Path.Combine(Root, dir));
+        foreach (string dir in Folders) CopyTree(Path.Combine(LauncherSamples.Root, dir), Path.Combine(Root, dir), skipBuildOutput: true);
         foreach (string file in Files)
             if (File.Exists(Path.Combine(LauncherSamples.Root, file))) File.Copy(Path.Combine(LauncherSamples.Root, file), Path.Combine(Root, file));
     }
 
     public string Root { get; }
 
-    private static void CopyTree(string from, string to)
+    /// <summary>Copies every file under <paramref name="from"/> to the same place under <paramref name="to"/>, replacing what is there; build output (bin/, obj/) too unless <paramref name="skipBuildOutput"/>.</summary>
+    internal static void CopyTree(string from, string to, bool skipBuildOutput = false)
     {
         foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
         {
             string rel = Path.GetRelativePath(from, file);
-            if (rel.Split(Path.DirectorySeparatorChar).Any(part => part is "bin" or "obj")) continue;
+            if (skipBuildOutput && rel.Split(Path.DirectorySeparatorChar).Any(part => part is "bin" or "obj")) continue;
             string target = Path.Combine(to, rel);
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
+            File.Copy(file, target, overwrite: true);
         }
     }
 
